@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Rebound.Platform;
+
+/// <summary>Keyboard keys the game listens to.</summary>
+public enum Key
+{
+    None = 0,
+    Left, Right, Up, Down, Space, Enter, Escape, Tab, Backspace,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Count
+}
+
+/// <summary>Gamepad buttons (first pad).</summary>
+public enum PadButton
+{
+    A, B, X, Y, Back, Start, DPadLeft, DPadRight, DPadUp, DPadDown, LeftShoulder, RightShoulder, Count
+}
+
+/// <summary>One touch or the mouse, in screen pixels with the origin at the bottom left.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public TouchPhase phase;
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>What a host (window, replay, test) reports for one frame.</summary>
+public sealed class InputState
+{
+    public readonly bool[] keys = new bool[(int)Key.Count];
+    public readonly bool[] pad = new bool[(int)PadButton.Count];
+    public Vector2 leftStick;
+    public bool padConnected;
+    /// <summary>Primary pointer (mouse or first touch) in screen pixels, origin bottom left.</summary>
+    public Vector2 pointerPosition;
+    public bool pointerDown;
+    /// <summary>Extra touches beyond the primary pointer (multi-touch screens).</summary>
+    public readonly List<Touch> touches = new();
+    public float scrollDelta;
+
+    public void Clear()
+    {
+        Array.Clear(keys);
+        Array.Clear(pad);
+        leftStick = Vector2.Zero;
+        pointerDown = false;
+        touches.Clear();
+        scrollDelta = 0;
+    }
+
+    public void CopyFrom(InputState o)
+    {
+        Array.Copy(o.keys, keys, keys.Length);
+        Array.Copy(o.pad, pad, pad.Length);
+        leftStick = o.leftStick; padConnected = o.padConnected;
+        pointerPosition = o.pointerPosition; pointerDown = o.pointerDown;
+        touches.Clear(); touches.AddRange(o.touches);
+        scrollDelta = o.scrollDelta;
+    }
+}
+
+/// <summary>Fills the frame's input. The desktop host reads the real devices; the headless runner plays a script.</summary>
+public interface IInputSource
+{
+    void Poll(InputState state);
+}
+
+/// <summary>
+/// The frame's input as game code reads it: held keys and edges, the primary pointer, the gamepad and
+/// the back key (Escape, or the pad's Back or B). Edges are computed against the previous frame, so a
+/// key pressed and released between two polls is missed, as on every real device.
+/// </summary>
+public static class Input
+{
+    static readonly InputState now = new(), before = new();
+    public static IInputSource source;
+    /// <summary>Stick deflection that counts as a held direction.</summary>
+    public const float StickDeadZone = 0.35f;
+
+    internal static void Reset()
+    {
+        now.Clear(); before.Clear();
+        now.pointerPosition = before.pointerPosition = Vector2.Zero;
+    }
+
+    /// <summary>Polls the source; called by the engine at the start of each frame.</summary>
+    public static void BeginFrame()
+    {
+        before.CopyFrom(now);
+        now.Clear();
+        now.pointerPosition = before.pointerPosition;
+        source?.Poll(now);
+    }
+
+    public static bool GetKey(Key k) => now.keys[(int)k];
+    public static bool GetKeyDown(Key k) => now.keys[(int)k] && !before.keys[(int)k];
+    public static bool GetKeyUp(Key k) => !now.keys[(int)k] && before.keys[(int)k];
+
+    public static bool GetPad(PadButton b) => now.pad[(int)b];
+    public static bool GetPadDown(PadButton b) => now.pad[(int)b] && !before.pad[(int)b];
+    public static bool GetPadUp(PadButton b) => !now.pad[(int)b] && before.pad[(int)b];
+    public static Vector2 leftStick => now.leftStick;
+    public static bool gamepadConnected => now.padConnected;
+
+    /// <summary>The device back key went down this frame: Escape, or the pad's Back or B.</summary>
+    public static bool backKeyDown => GetKeyDown(Key.Escape) || GetPadDown(PadButton.Back) || GetPadDown(PadButton.B);
+
+    public static Vector2 mousePosition => now.pointerPosition;
+    public static bool GetMouseButton(int button) => button == 0 && now.pointerDown;
+    public static bool GetMouseButtonDown(int button) => button == 0 && now.pointerDown && !before.pointerDown;
+    public static bool GetMouseButtonUp(int button) => button == 0 && !now.pointerDown && before.pointerDown;
+    public static float mouseScrollDelta => now.scrollDelta;
+
+    /// <summary>Touches this frame: the primary pointer (while down or just released) plus extra touches.</summary>
+    public static int touchCount => (now.pointerDown || before.pointerDown ? 1 : 0) + now.touches.Count;
+
+    public static Touch GetTouch(int index)
+    {
+        bool primary = now.pointerDown || before.pointerDown;
+        if (primary && index == 0)
+        {
+            var phase = now.pointerDown && !before.pointerDown ? TouchPhase.Began
+                : !now.pointerDown ? TouchPhase.Ended
+                : now.pointerPosition != before.pointerPosition ? TouchPhase.Moved : TouchPhase.Stationary;
+            return new Touch { fingerId = 0, position = now.pointerPosition, phase = phase };
+        }
+        return now.touches[index - (primary ? 1 : 0)];
+    }
+
+    /// <summary>Lets tests and tools feed a frame's input directly.</summary>
+    internal static InputState Current => now;
+}
+
+/// <summary>The drawable area in pixels; the host keeps it up to date (headless: 1280 × 720).</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 1280;
+    public static int height { get; set; } = 720;
+    public static bool fullScreen { get; set; }
+    /// <summary>Screen sleep time-out in seconds; <see cref="NeverSleep"/> keeps the display awake.</summary>
+    public static int sleepTimeout { get; set; } = SystemSetting;
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}

@@ -1,0 +1,401 @@
+namespace Rebound.Platform;
+
+/// <summary>
+/// The game loop. The window host and the headless runner both drive it by calling
+/// <see cref="Frame"/> once per displayed (or simulated) frame; nothing here knows whether a window exists.
+///
+/// <para><b>One frame, in this order</b></para>
+/// <list type="number">
+/// <item>Input is polled from the host's input source; the UI event system delivers pointer
+///   pressed / released / clicked to the topmost control under the pointer.</item>
+/// <item>Pending <c>Start</c> calls run. Then fixed steps of <see cref="Time.fixedDeltaTime"/> (0.02 s) of
+///   game time, as many as the scaled clock owes (none at time scale 0). Each step: <c>FixedUpdate</c> on every
+///   enabled component; transforms moved by code are pushed into their bodies; one physics step; bodies
+///   are written back to transforms; then trigger enter/exit and collision enter/stay/exit callbacks,
+///   delivered to the components of both objects.</item>
+/// <item>Pending <c>Start</c> calls (for components created during the fixed steps), then <c>Update</c>.</item>
+/// <item>Delayed calls by name that are due (game time), then waiting routines in this order:
+///   next-frame waits, game-time waits, real-time waits, wait-until / wait-while conditions.</item>
+/// <item>Animations advance; <c>LateUpdate</c> (the camera follows here).</item>
+/// <item>End of frame: objects queued by <c>Destroy</c> are disabled and destroyed; then a scene load asked
+///   for during the frame takes effect. The host then draws.</item>
+/// </list>
+///
+/// <para><b>Lifecycle of a component</b></para>
+/// <c>Awake</c> runs once, when its object is first active; then <c>OnEnable</c> each time it becomes
+/// active and enabled, <c>OnDisable</c> each time it stops being so. <c>Start</c> runs once, before the
+/// component's first <c>FixedUpdate</c> or <c>Update</c>. <c>OnDestroy</c> runs once when it is destroyed
+/// (after <c>OnDisable</c> if it was enabled). While a scene is being built, Awake and OnEnable are held
+/// back until the whole scene exists (so fields set by the builder are in place), then run object by
+/// object in build order: every object's Awake and OnEnable before any Start.
+///
+/// <para><b>Scene loads</b></para>
+/// The new scene is read and checked first (<see cref="ISceneSource.Prepare"/>); a scene that cannot be
+/// built logs one line and the current scene stays. Otherwise every object of the old scene that does not
+/// survive loads is disabled and destroyed, the new scene is built, woken, and <see cref="SceneManager.sceneLoaded"/>
+/// fires. Objects marked with DontDestroyOnLoad live on until the engine is disposed.
+///
+/// <para><b>Timed work</b></para>
+/// Delayed calls by name run once at their game time even while their object is hidden, and die with their
+/// component. Waiting routines stop when their object is hidden or destroyed. Game time stands still at
+/// time scale 0; real-time waits do not.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static Engine current;
+
+    /// <summary>The running engine. Game code is written against one engine per process.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running: create one with Engine.Create()");
+    public static bool HasCurrent => current != null;
+
+    readonly List<GameObject> objects = new();
+    readonly List<Component> components = new();
+    readonly List<Component> pendingStarts = new();
+    readonly List<Component> pendingWake = new();
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<ISceneSource> sources = new();
+    int componentOrder;
+    int deferWake;
+    bool needsCompaction;
+    string pendingScene;
+    double fixedAccumulator;
+
+    public Scheduler Scheduler { get; } = new();
+    public Scene ActiveScene { get; private set; }
+    /// <summary>Objects that survive scene loads live here.</summary>
+    public Scene PersistentScene { get; } = new("DontDestroyOnLoad");
+    internal Scene SceneForNewObjects { get; private set; }
+    public PhysicsWorld Physics { get; }
+    public bool QuitRequested { get; internal set; }
+    /// <summary>Most fixed steps one frame may run; a long stall is dropped instead of replayed all at once.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Hooks for the UI toolkit and animation system, filled in by those systems when they start.</summary>
+    internal event Action BeforeFixedSteps;
+    internal event Action BeforeLateUpdate;
+    internal event Action EndOfFrame;
+
+    public IReadOnlyList<GameObject> AllObjects => objects;
+    internal IReadOnlyList<Component> AllComponents => components;
+
+    Engine(string firstSceneName)
+    {
+        current = this;
+        Time.Reset();
+        SceneManager.ClearHandlers();
+        ActiveScene = new Scene(firstSceneName) { isLoaded = true };
+        SceneForNewObjects = ActiveScene;
+        Physics = new PhysicsWorld(this);
+        PlatformServices.ResetForNewEngine();
+    }
+
+    /// <summary>Starts a fresh engine (replacing any previous one) with an empty scene.</summary>
+    public static Engine Create(string firstSceneName = "Untitled")
+    {
+        current?.Dispose();
+        return new Engine(firstSceneName);
+    }
+
+    public void AddSceneSource(ISceneSource source) => sources.Add(source);
+    public bool SceneExists(string name)
+    {
+        foreach (var s in sources) if (s.Has(name)) return true;
+        return false;
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time (see the class notes for the order).</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        if (realDeltaSeconds < 0 || float.IsNaN(realDeltaSeconds)) realDeltaSeconds = 0;
+        Time.frameCount++;
+        Time.unscaledDeltaTime = realDeltaSeconds;
+        Time.unscaledTime += realDeltaSeconds;
+        float gameDelta = realDeltaSeconds * Time.timeScale;
+        Time.deltaTime = gameDelta;
+        Time.time += gameDelta;
+
+        // 1. input and UI events
+        Input.BeginFrame();
+        BeforeFixedSteps?.Invoke();
+
+        // 2. fixed steps
+        RunPendingStarts();
+        fixedAccumulator += gameDelta;
+        int steps = 0;
+        float fixedDt = Time.fixedDeltaTime;
+        while (fixedAccumulator + 1e-9 >= fixedDt && Time.timeScale > 0f)
+        {
+            fixedAccumulator -= fixedDt;
+            if (steps++ >= MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
+            FixedStep(fixedDt);
+        }
+        Time.deltaTime = gameDelta;
+
+        // 3. Update
+        RunPendingStarts();
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.enableCalled && !c.destroyed)
+                try { c.Update(); } catch (Exception e) { LogCallbackError(c, "Update", e); }
+        }
+
+        // 4. delayed calls, then waiting routines
+        Scheduler.RunDueInvokes();
+        Scheduler.RunRoutines();
+
+        // 5. animation, LateUpdate
+        BeforeLateUpdate?.Invoke();
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.enableCalled && !c.destroyed)
+                try { c.LateUpdate(); } catch (Exception e) { LogCallbackError(c, "LateUpdate", e); }
+        }
+
+        // 6. end of frame
+        EndOfFrame?.Invoke();
+        ProcessDestroyQueue();
+        if (pendingScene != null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(name);
+        }
+        Compact();
+    }
+
+    void FixedStep(float dt)
+    {
+        Time.inFixedStep = true;
+        Time.deltaTime = dt;
+        Time.fixedTime += dt;
+        Time.fixedStepCount++;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.enableCalled && !c.destroyed)
+                try { c.FixedUpdate(); } catch (Exception e) { LogCallbackError(c, "FixedUpdate", e); }
+        }
+        Physics.Step(dt);
+        Time.inFixedStep = false;
+    }
+
+    /// <summary>Tells every active component that the window gained or lost focus.</summary>
+    public void SetApplicationFocus(bool hasFocus)
+    {
+        Application.isFocused = hasFocus;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.enableCalled && !c.destroyed)
+                try { c.OnApplicationFocus(hasFocus); } catch (Exception e) { LogCallbackError(c, "OnApplicationFocus", e); }
+        }
+    }
+
+    internal static void LogCallbackError(Component c, string callback, Exception e) =>
+        Debug.LogError($"{c.GetType().Name}.{callback} on '{c.gameObject?.name}': {e.GetType().Name}: {e.Message}");
+
+    // ---------------------------------------------------------------- registration and lifecycle
+
+    internal void RegisterObject(GameObject o) => objects.Add(o);
+
+    internal void RegisterComponent(Component c)
+    {
+        c.order = componentOrder++;
+        components.Add(c);
+        if (deferWake > 0) { pendingWake.Add(c); return; }
+        if (c.gameObject.activeInHierarchy) Wake(c);
+    }
+
+    void Wake(Component c)
+    {
+        if (c.awoken || c.destroyed || c.gameObject.IsDestroyed) return;
+        c.awoken = true;
+        try { c.Awake(); } catch (Exception e) { LogCallbackError(c, "Awake", e); }
+        if (!c.destroyed) RefreshComponentState(c);
+    }
+
+    /// <summary>Brings a component's enabled state in line with its flags and its object's visibility.</summary>
+    internal void RefreshComponentState(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            if (deferWake > 0 || !c.gameObject.activeInHierarchy) return;
+            Wake(c);
+            return;
+        }
+        bool want = c.enabled && c.gameObject.activeInHierarchy;
+        if (want && !c.enableCalled)
+        {
+            c.enableCalled = true;
+            c.OnEngineEnable();
+            try { c.OnEnable(); } catch (Exception e) { LogCallbackError(c, "OnEnable", e); }
+            if (!c.started && !c.startQueued && !c.destroyed) { c.startQueued = true; pendingStarts.Add(c); }
+        }
+        else if (!want && c.enableCalled)
+        {
+            c.enableCalled = false;
+            try { c.OnDisable(); } catch (Exception e) { LogCallbackError(c, "OnDisable", e); }
+            c.OnEngineDisable();
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            var c = pendingStarts[i];
+            if (c.destroyed || c.started) continue;
+            if (!c.enableCalled) { c.startQueued = false; continue; } // re-queued when enabled again
+            c.started = true;
+            try { c.Start(); } catch (Exception e) { LogCallbackError(c, "Start", e); }
+        }
+        pendingStarts.Clear();
+    }
+
+    internal void StopRoutinesOf(GameObject o) => Scheduler.StopAllOf(o);
+
+    internal void MarkDontDestroyOnLoad(GameObject o)
+    {
+        var root = o.transform.root.gameObject;
+        if (root.dontDestroyOnLoad) return;
+        root.dontDestroyOnLoad = true;
+        root.scene?.RemoveRoot(root);
+        PersistentScene.AddRoot(root);
+        root.MoveToScene(PersistentScene);
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    internal void QueueDestroy(GameObject o)
+    {
+        if (o.destroyed || o.destroyQueued) return;
+        o.destroyQueued = true;
+        destroyQueue.Add(o);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (c.destroyed) return;
+        componentDestroyQueue.Add(c);
+    }
+
+    void ProcessDestroyQueue()
+    {
+        for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
+        componentDestroyQueue.Clear();
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys an object and its subtree now: OnDisable (where enabled), then OnDestroy, children first.</summary>
+    internal void DestroyNow(GameObject o)
+    {
+        if (o.destroyed) return;
+        var kids = o.transform.children;
+        for (int i = kids.Count - 1; i >= 0; i--) DestroyNow(kids[i].gameObject);
+        for (int i = o.components.Count - 1; i >= 0; i--) DestroyComponentNow(o.components[i], false);
+        o.components.Clear();
+        o.destroyed = true;
+        if (o.transform.parentTransform != null) o.transform.parentTransform.children.Remove(o.transform);
+        else o.scene?.RemoveRoot(o);
+        needsCompaction = true;
+    }
+
+    void DestroyComponentNow(Component c, bool detach = true)
+    {
+        if (c.destroyed) return;
+        if (c.enableCalled)
+        {
+            c.enableCalled = false;
+            try { c.OnDisable(); } catch (Exception e) { LogCallbackError(c, "OnDisable", e); }
+            c.OnEngineDisable();
+        }
+        c.destroyed = true;
+        if (c.awoken)
+            try { c.OnDestroy(); } catch (Exception e) { LogCallbackError(c, "OnDestroy", e); }
+        c.OnEngineDestroy();
+        Scheduler.ForgetComponent(c);
+        if (detach) c.gameObject.components.Remove(c);
+        needsCompaction = true;
+    }
+
+    void Compact()
+    {
+        if (!needsCompaction) return;
+        needsCompaction = false;
+        components.RemoveAll(static c => c.destroyed);
+        objects.RemoveAll(static o => o.destroyed);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    internal void RequestSceneLoad(string name) => pendingScene = name;
+
+    /// <summary>Builds a scene straight away (used by hosts for the first scene and by tests).</summary>
+    public bool LoadSceneNow(string name)
+    {
+        ISceneSource source = null;
+        foreach (var s in sources) if (s.Has(name)) { source = s; break; }
+        if (source == null)
+        {
+            Debug.LogError($"Scene '{name}' couldn't be loaded: there is no scene with that name");
+            return false;
+        }
+        Action build;
+        try { build = source.Prepare(name); }
+        catch (SceneLoadException e) { Debug.LogError(e.Message); return false; }
+        catch (Exception e) { Debug.LogError($"Scene '{name}' couldn't be loaded: {e.Message}"); return false; }
+
+        // Tear down the old scene.
+        var old = ActiveScene;
+        var oldRoots = old.roots.ToArray();
+        for (int i = oldRoots.Length - 1; i >= 0; i--) DestroyNow(oldRoots[i]);
+        ProcessDestroyQueue();
+        old.isLoaded = false;
+        pendingStarts.RemoveAll(static c => c.destroyed);
+        Compact();
+
+        var scene = new Scene(name) { isLoaded = true };
+        ActiveScene = scene;
+        BuildDeferred(scene, build, name);
+        Time.levelLoadTime = Time.time;
+        SceneManager.RaiseSceneLoaded(scene);
+        return true;
+    }
+
+    /// <summary>Runs a build step with Awake/OnEnable held back, then wakes everything it made in build order.</summary>
+    public void BuildDeferred(Scene scene, Action build, string what = "scene")
+    {
+        SceneForNewObjects = scene ?? ActiveScene;
+        deferWake++;
+        try { build(); }
+        catch (Exception e) { Debug.LogError($"building {what} failed: {e.GetType().Name}: {e.Message}"); }
+        finally { deferWake--; SceneForNewObjects = ActiveScene; }
+        if (deferWake > 0) return;
+        for (int i = 0; i < pendingWake.Count; i++)
+        {
+            var c = pendingWake[i];
+            if (c.gameObject.activeInHierarchy) Wake(c);
+        }
+        pendingWake.Clear();
+    }
+
+    /// <summary>Builds a group of objects (outside a scene load) with Awake held back until all exist.</summary>
+    public void Build(Action build) => BuildDeferred(ActiveScene, build, "objects");
+
+    public void Dispose()
+    {
+        if (current != this) return;
+        foreach (var root in PersistentScene.roots.ToArray()) DestroyNow(root);
+        foreach (var root in ActiveScene.roots.ToArray()) DestroyNow(root);
+        Scheduler.Clear();
+        Physics.Dispose();
+        current = null;
+    }
+}

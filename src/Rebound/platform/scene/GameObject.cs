@@ -1,0 +1,226 @@
+using System.Numerics;
+
+namespace Rebound.Platform;
+
+/// <summary>
+/// A named thing in a scene: a transform, a tag, a layer, an active flag and components.
+/// Creating one puts it at the root of the scene being built (or the active scene).
+/// </summary>
+public sealed class GameObject
+{
+    public string name;
+    public string tag = "Untagged";
+    int layerValue;
+    bool activeSelfValue = true;
+    bool activeInHierarchyValue;
+    internal bool destroyed;
+    internal bool destroyQueued;
+    internal bool dontDestroyOnLoad;
+    internal Scene sceneValue;
+    internal readonly List<Component> components = new();
+    public readonly Transform transform;
+
+    public GameObject(string name = "GameObject", Transform parent = null)
+    {
+        this.name = name;
+        transform = new Transform(this);
+        var scene = parent?.gameObject.scene ?? SceneManager.SceneForNewObjects;
+        sceneValue = scene;
+        if (parent != null) { transform.parentTransform = parent; parent.children.Add(transform); }
+        else scene.AddRoot(this);
+        activeInHierarchyValue = ComputeActiveInHierarchy();
+        Engine.Current.RegisterObject(this);
+    }
+
+    public Scene scene => sceneValue;
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer must be 0-31");
+            layerValue = value;
+            for (int i = 0; i < components.Count; i++) components[i].OnLayerChanged();
+        }
+    }
+
+    public bool activeSelf => activeSelfValue;
+    public bool activeInHierarchy => activeInHierarchyValue && !destroyed;
+    /// <summary>True once the object was destroyed or queued for destruction at the end of the frame.</summary>
+    public bool IsDestroyed => destroyed || destroyQueued;
+
+    public bool CompareTag(string t) => tag == t;
+
+    /// <summary>Shows or hides the object and its subtree, calling OnEnable / OnDisable where the state changes.</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelfValue == value || destroyed) return;
+        activeSelfValue = value;
+        RefreshActive();
+    }
+
+    internal void OnParentChanged() => RefreshActive();
+
+    bool ComputeActiveInHierarchy() =>
+        activeSelfValue && (transform.parentTransform == null || transform.parentTransform.gameObject.activeInHierarchyValue);
+
+    internal void RefreshActive()
+    {
+        bool now = ComputeActiveInHierarchy();
+        if (now == activeInHierarchyValue) return;
+        activeInHierarchyValue = now;
+        var engine = Engine.Current;
+        if (!now) engine.StopRoutinesOf(this);
+        // Components first, then children, as a hierarchy walk.
+        for (int i = 0; i < components.Count; i++) engine.RefreshComponentState(components[i]);
+        var kids = transform.children;
+        for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive();
+    }
+
+    internal void MoveToScene(Scene s)
+    {
+        if (sceneValue == s) return;
+        sceneValue = s;
+        foreach (var c in transform.children) c.gameObject.MoveToScene(s);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)Activator.CreateInstance(type);
+        AttachComponent(c);
+        return c;
+    }
+
+    void AttachComponent(Component c)
+    {
+        if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
+        c.gameObjectValue = this;
+        components.Add(c);
+        Engine.Current.RegisterComponent(c);
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class => (component = GetComponent<T>()) != null;
+
+    public Component GetComponent(Type type)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (type.IsInstanceOfType(components[i]) && !components[i].destroyed) return components[i];
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>The first component of type T on this object or below it (depth first), including hidden ones when asked.</summary>
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in transform.children)
+        {
+            var found = c.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        foreach (var c in transform.children) c.gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parentTransform)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- lookups (active objects only, as a player would see them) ----
+
+    /// <summary>The first active object with this name in any loaded scene, or null. A path "A/B" walks children.</summary>
+    public static GameObject Find(string name)
+    {
+        var engine = Engine.Current;
+        if (name.Contains('/'))
+        {
+            var parts = name.Split('/', 2);
+            var root = Find(parts[0]);
+            var t = root?.transform.Find(parts[1]);
+            return t != null && t.gameObject.activeInHierarchy ? t.gameObject : null;
+        }
+        foreach (var o in engine.AllObjects)
+            if (o.name == name && o.activeInHierarchy && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    public static GameObject FindWithTag(string tag)
+    {
+        foreach (var o in Engine.Current.AllObjects)
+            if (o.tag == tag && o.activeInHierarchy && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    public static GameObject FindGameObjectWithTag(string tag) => FindWithTag(tag);
+
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in Engine.Current.AllObjects)
+            if (o.tag == tag && o.activeInHierarchy && !o.IsDestroyed) list.Add(o);
+        return list.ToArray();
+    }
+
+    /// <summary>The first enabled component of type T in the loaded scenes, or null.</summary>
+    public static T FindObjectOfType<T>(bool includeInactive = false) where T : Component
+    {
+        foreach (var o in Engine.Current.AllObjects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Removes the object (and its subtree) at the end of the frame.</summary>
+    public static void Destroy(GameObject obj) { if (obj != null) Engine.Current.QueueDestroy(obj); }
+    /// <summary>Removes the object now: its components get OnDisable / OnDestroy before this returns.</summary>
+    public static void DestroyImmediate(GameObject obj) { if (obj != null) Engine.Current.DestroyNow(obj); }
+    public static void DontDestroyOnLoad(GameObject obj) => Engine.Current.MarkDontDestroyOnLoad(obj);
+
+    public override string ToString() => $"GameObject({name})";
+}

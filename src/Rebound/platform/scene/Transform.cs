@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Rebound.Platform;
+
+/// <summary>
+/// Position, rotation (degrees, counter-clockwise) and scale of an object, relative to its parent.
+/// World values are cached and recomputed lazily; any change invalidates the whole subtree and
+/// tells the physics world that bodies below it must be pushed before the next step.
+/// </summary>
+public sealed class Transform
+{
+    public readonly GameObject gameObject;
+    internal Transform parentTransform;
+    internal readonly List<Transform> children = new();
+
+    Vector2 localPos;
+    float localRot;
+    Vector2 localScl = Vector2.One;
+
+    // World cache.
+    bool worldDirty = true;
+    Vector2 worldPos;
+    float worldRot;
+    Vector2 worldScl = Vector2.One;
+
+    /// <summary>Physics body owned by this object, if any (set by the physics layer).</summary>
+    internal IPhysicsSync body;
+
+    internal Transform(GameObject owner) { gameObject = owner; }
+
+    public Transform parent
+    {
+        get => parentTransform;
+        set => SetParent(value, true);
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public Transform root { get { var t = this; while (t.parentTransform != null) t = t.parentTransform; return t; } }
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+
+    public int GetSiblingIndex() => parentTransform == null ? gameObject.scene?.IndexOfRoot(gameObject) ?? 0 : parentTransform.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentTransform == null) return;
+        parentTransform.children.Remove(this);
+        parentTransform.children.Insert(Math.Clamp(index, 0, parentTransform.children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>A direct child by name (or a path "a/b/c"), or null.</summary>
+    public Transform Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform next = null;
+            foreach (var c in t.children) if (c.gameObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentTransform) if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>Re-parents this transform. With <paramref name="worldPositionStays"/> the object keeps its place on screen.</summary>
+    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentTransform) return;
+        if (newParent != null && newParent.IsChildOf(this)) throw new InvalidOperationException("cannot parent an object under its own child");
+        Vector2 wp = position; float wr = rotation; Vector2 ws = lossyScale;
+        var oldScene = gameObject.scene;
+        if (parentTransform != null) parentTransform.children.Remove(this);
+        else oldScene?.RemoveRoot(gameObject);
+        parentTransform = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            gameObject.MoveToScene(newParent.gameObject.scene);
+        }
+        else gameObject.scene?.AddRoot(gameObject);
+        if (worldPositionStays)
+        {
+            if (newParent == null) { localPos = wp; localRot = wr; localScl = ws; }
+            else
+            {
+                localPos = newParent.InverseTransformPoint(wp);
+                localRot = wr - newParent.rotation;
+                var ps = newParent.lossyScale;
+                localScl = new Vector2(ps.X == 0 ? 0 : ws.X / ps.X, ps.Y == 0 ? 0 : ws.Y / ps.Y);
+            }
+        }
+        MarkDirty();
+        gameObject.OnParentChanged();
+    }
+
+    public void DetachChildren()
+    {
+        while (children.Count > 0) children[^1].SetParent(null, true);
+    }
+
+    public Vector2 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
+    public float localRotation { get => localRot; set { localRot = value; MarkDirty(); } }
+    public Vector2 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    /// <summary>Alias of <see cref="localRotation"/> for code that thinks in Euler angles (z only in 2D).</summary>
+    public float localEulerZ { get => localRot; set => localRotation = value; }
+
+    public Vector2 position
+    {
+        get { UpdateWorld(); return worldPos; }
+        set { localPos = parentTransform == null ? value : parentTransform.InverseTransformPoint(value); MarkDirty(); }
+    }
+
+    public float rotation
+    {
+        get { UpdateWorld(); return worldRot; }
+        set { localRot = parentTransform == null ? value : value - parentTransform.rotation; MarkDirty(); }
+    }
+
+    public float eulerZ { get => rotation; set => rotation = value; }
+
+    public Vector2 lossyScale { get { UpdateWorld(); return worldScl; } }
+
+    public Vector2 right => Mathf.Rotate(Vector2.UnitX, rotation);
+    public Vector2 up => Mathf.Rotate(Vector2.UnitY, rotation);
+
+    public void Translate(Vector2 delta) => position += delta;
+    public void Rotate(float degrees) => localRotation += degrees;
+
+    public Vector2 TransformPoint(Vector2 local)
+    {
+        UpdateWorld();
+        return worldPos + Mathf.Rotate(local * worldScl, worldRot);
+    }
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        UpdateWorld();
+        var v = Mathf.Rotate(world - worldPos, -worldRot);
+        return new Vector2(worldScl.X == 0 ? 0 : v.X / worldScl.X, worldScl.Y == 0 ? 0 : v.Y / worldScl.Y);
+    }
+
+    public Vector2 TransformDirection(Vector2 dir) => Mathf.Rotate(dir, rotation);
+
+    /// <summary>Sets the world pose from the physics step without waking the push-to-body path.</summary>
+    internal void SetWorldFromPhysics(Vector2 wp, float wr)
+    {
+        if (parentTransform == null) { localPos = wp; localRot = wr; }
+        else { localPos = parentTransform.InverseTransformPoint(wp); localRot = wr - parentTransform.rotation; }
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    void UpdateWorld()
+    {
+        if (!worldDirty) return;
+        if (parentTransform == null) { worldPos = localPos; worldRot = localRot; worldScl = localScl; }
+        else
+        {
+            worldPos = parentTransform.TransformPoint(localPos);
+            worldRot = parentTransform.rotation + localRot;
+            worldScl = parentTransform.lossyScale * localScl;
+        }
+        worldDirty = false;
+    }
+
+    internal void MarkDirty()
+    {
+        worldDirty = true;
+        body?.OnTransformChanged();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+}
+
+/// <summary>Implemented by the physics layer for an object's body so that code-moved transforms reach it.</summary>
+internal interface IPhysicsSync
+{
+    void OnTransformChanged();
+}

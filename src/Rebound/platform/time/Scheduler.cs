@@ -1,0 +1,253 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Rebound.Platform;
+
+/// <summary>A running waiting routine. Yield one of the wait objects below, null for one frame, or another routine to wait for it.</summary>
+public sealed class Coroutine
+{
+    internal Component owner;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal object waitingOn;
+    internal float wakeGameTime, wakeRealTime;
+    internal bool finished;
+    internal int startedFrame;
+    public bool IsRunning => !finished;
+}
+
+/// <summary>Wait this many seconds of game time (stands still while the game is paused).</summary>
+public sealed class WaitForSeconds { public readonly float seconds; public WaitForSeconds(float seconds) { this.seconds = seconds; } }
+/// <summary>Wait this many seconds of real time (runs on while the game is paused).</summary>
+public sealed class WaitForSecondsRealtime { public readonly float seconds; public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; } }
+/// <summary>Wait until the condition holds; it is checked once a frame.</summary>
+public sealed class WaitUntil { public readonly Func<bool> condition; public WaitUntil(Func<bool> condition) { this.condition = condition; } }
+public sealed class WaitWhile { public readonly Func<bool> condition; public WaitWhile(Func<bool> condition) { this.condition = condition; } }
+/// <summary>Wait until the end of the current fixed step stage (resumes next frame after fixed steps).</summary>
+public sealed class WaitForFixedUpdate { }
+
+/// <summary>
+/// Delayed calls by name and waiting routines. Delayed calls look up the component's own
+/// parameterless method once per type and name; they fire in due order, survive the object being
+/// hidden and are dropped with the component. Routines belong to their component's object and stop
+/// when that object is hidden or destroyed.
+/// </summary>
+public sealed class Scheduler
+{
+    struct Pending
+    {
+        public Component target;
+        public string method;
+        public Action call;
+        public float due;
+        public long seq;
+    }
+
+    readonly List<Pending> invokes = new();
+    readonly List<Coroutine> routines = new();
+    readonly List<Coroutine> routinesSnapshot = new();
+    long seq;
+    static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
+    readonly Dictionary<(Component, string), Action> delegateCache = new();
+
+    internal int PendingInvokeCount => invokes.Count;
+    internal int RoutineCount => routines.Count;
+
+    public void Invoke(Component target, string methodName, float delaySeconds)
+    {
+        if (target == null || target.destroyed) return;
+        if (!delegateCache.TryGetValue((target, methodName), out var call))
+        {
+            var type = target.GetType();
+            if (!methodCache.TryGetValue((type, methodName), out var mi))
+            {
+                mi = FindMethod(type, methodName);
+                methodCache[(type, methodName)] = mi;
+            }
+            if (mi == null)
+            {
+                Debug.LogWarning($"Invoke: {type.Name} has no parameterless method '{methodName}'");
+                return;
+            }
+            call = (Action)Delegate.CreateDelegate(typeof(Action), target, mi);
+            delegateCache[(target, methodName)] = call;
+        }
+        invokes.Add(new Pending { target = target, method = methodName, call = call, due = Time.time + Math.Max(0f, delaySeconds), seq = seq++ });
+    }
+
+    static MethodInfo FindMethod(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            if (mi != null && mi.ReturnType == typeof(void)) return mi;
+        }
+        return null;
+    }
+
+    public void CancelInvoke(Component target, string methodName)
+    {
+        for (int i = invokes.Count - 1; i >= 0; i--)
+            if (invokes[i].target == target && (methodName == null || invokes[i].method == methodName)) invokes.RemoveAt(i);
+    }
+
+    public bool IsInvoking(Component target, string methodName)
+    {
+        for (int i = 0; i < invokes.Count; i++)
+            if (invokes[i].target == target && (methodName == null || invokes[i].method == methodName)) return true;
+        return false;
+    }
+
+    /// <summary>Runs every delayed call whose time has come, earliest first (ties in the order they were asked for).</summary>
+    internal void RunDueInvokes()
+    {
+        while (true)
+        {
+            int best = -1;
+            for (int i = 0; i < invokes.Count; i++)
+            {
+                var p = invokes[i];
+                if (p.due > Time.time) continue;
+                if (best < 0 || p.due < invokes[best].due || (p.due == invokes[best].due && p.seq < invokes[best].seq)) best = i;
+            }
+            if (best < 0) return;
+            var due = invokes[best];
+            invokes.RemoveAt(best);
+            if (due.target.destroyed) continue;
+            try { due.call(); }
+            catch (Exception e) { Debug.LogError($"{due.target.GetType().Name}.{due.method}: {e.Message}"); }
+        }
+    }
+
+    internal void ForgetComponent(Component c)
+    {
+        CancelInvoke(c, null);
+        if (delegateCache.Count > 0)
+        {
+            List<(Component, string)> drop = null;
+            foreach (var k in delegateCache.Keys) if (k.Item1 == c) (drop ??= new()).Add(k);
+            if (drop != null) foreach (var k in drop) delegateCache.Remove(k);
+        }
+        StopAll(c);
+    }
+
+    // ---- routines ----
+
+    public Coroutine Start(Component owner, IEnumerator routine)
+    {
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        if (owner != null && !owner.gameObject.activeInHierarchy)
+        {
+            Debug.LogWarning($"routine not started: '{owner.gameObject.name}' is hidden");
+            return new Coroutine { finished = true };
+        }
+        var co = new Coroutine { owner = owner, startedFrame = Time.frameCount };
+        co.stack.Push(routine);
+        routines.Add(co);
+        // A routine runs up to its first wait at once, as callers expect.
+        Step(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co) { if (co != null) co.finished = true; }
+
+    public void StopAll(Component owner)
+    {
+        for (int i = 0; i < routines.Count; i++) if (routines[i].owner == owner) routines[i].finished = true;
+    }
+
+    internal void StopAllOf(GameObject obj)
+    {
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var o = routines[i].owner;
+            if (o != null && o.gameObject == obj) routines[i].finished = true;
+        }
+    }
+
+    /// <summary>Resumes routines whose wait is over: next-frame waits, game-time waits, real-time waits, then conditions.</summary>
+    internal void RunRoutines()
+    {
+        routinesSnapshot.Clear();
+        routinesSnapshot.AddRange(routines);
+        for (int pass = 0; pass < 4; pass++)
+        {
+            for (int i = 0; i < routinesSnapshot.Count; i++)
+            {
+                var co = routinesSnapshot[i];
+                if (co.finished) continue;
+                if (co.owner != null && (co.owner.destroyed || !co.owner.gameObject.activeInHierarchy)) { co.finished = true; continue; }
+                if (KindOf(co.waitingOn) != pass) continue;
+                if (!IsReady(co)) continue;
+                Step(co);
+            }
+        }
+        routines.RemoveAll(static c => c.finished);
+    }
+
+    static int KindOf(object wait) => wait switch
+    {
+        null => 0,
+        WaitForFixedUpdate => 0,
+        WaitForSeconds => 1,
+        WaitForSecondsRealtime => 2,
+        _ => 3,
+    };
+
+    bool IsReady(Coroutine co)
+    {
+        switch (co.waitingOn)
+        {
+            case null:
+            case WaitForFixedUpdate:
+                return co.startedFrame != Time.frameCount;
+            case WaitForSeconds: return Time.time >= co.wakeGameTime;
+            case WaitForSecondsRealtime: return Time.unscaledTime >= co.wakeRealTime;
+            case WaitUntil wu: return SafeCheck(co, wu.condition, true);
+            case WaitWhile ww: return !SafeCheck(co, ww.condition, false);
+            case Coroutine inner: return inner.finished;
+            default: return true;
+        }
+    }
+
+    static bool SafeCheck(Coroutine co, Func<bool> f, bool onError)
+    {
+        try { return f(); }
+        catch (Exception e) { Debug.LogError($"routine condition on '{co.owner?.gameObject.name}': {e.Message}"); co.finished = true; return onError; }
+    }
+
+    void Step(Coroutine co)
+    {
+        co.startedFrame = Time.frameCount;
+        co.wakeGameTime = 0;
+        while (co.stack.Count > 0 && !co.finished)
+        {
+            var top = co.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Debug.LogError($"routine on '{co.owner?.gameObject.name}': {e.Message}");
+                co.finished = true;
+                return;
+            }
+            if (!more) { co.stack.Pop(); continue; }
+            var y = top.Current;
+            switch (y)
+            {
+                case IEnumerator nested: co.stack.Push(nested); continue;
+                case WaitForSeconds w: co.wakeGameTime = Time.time + w.seconds; break;
+                case WaitForSecondsRealtime w: co.wakeRealTime = Time.unscaledTime + w.seconds; break;
+            }
+            co.waitingOn = y;
+            return;
+        }
+        co.finished = true;
+    }
+
+    internal void Clear()
+    {
+        invokes.Clear();
+        routines.Clear();
+        delegateCache.Clear();
+    }
+}
