@@ -1,0 +1,27 @@
+using Rebound.Platform;
+
+namespace Rebound.Scenes;
+
+/// <summary>
+/// Wires the game into a fresh engine: data folder, language, sound switch and every scene source.
+/// Both the window host and the headless runner call this, so they build exactly the same scenes.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>The scene a plain start opens.</summary>
+    public const string DefaultScene = "Level1";
+
+    public static void Configure(Engine engine, LaunchOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.dataDir)) Application.persistentDataPath = Path.GetFullPath(options.dataDir);
+        if (!string.IsNullOrEmpty(options.language)) Application.systemLanguage = options.language;
+        AudioOutput.masterMute = options.mute;
+        foreach (var source in SceneSources()) engine.AddSceneSource(source);
+    }
+
+    /// <summary>Scene sources in the order they are asked; later systems add theirs here.</summary>
+    static IEnumerable<ISceneSource> SceneSources()
+    {
+        yield break;
+    }
+}
