@@ -52,6 +52,7 @@ internal static class PlatformServices
     internal static void ResetForNewEngine()
     {
         Input.Reset();
+        RunReport.Reset();
         OnReset?.Invoke();
     }
 }

@@ -60,6 +60,8 @@ public sealed class Engine : IDisposable
     bool needsCompaction;
     string pendingScene;
     double fixedAccumulator;
+    // Clocks kept in double so that hours of play don't blur the float values game code reads.
+    double gameClock, realClock, fixedClock;
 
     public Scheduler Scheduler { get; } = new();
     public Scene ActiveScene { get; private set; }
@@ -112,10 +114,12 @@ public sealed class Engine : IDisposable
         if (realDeltaSeconds < 0 || float.IsNaN(realDeltaSeconds)) realDeltaSeconds = 0;
         Time.frameCount++;
         Time.unscaledDeltaTime = realDeltaSeconds;
-        Time.unscaledTime += realDeltaSeconds;
+        realClock += realDeltaSeconds;
+        Time.unscaledTime = (float)realClock;
         float gameDelta = realDeltaSeconds * Time.timeScale;
         Time.deltaTime = gameDelta;
-        Time.time += gameDelta;
+        gameClock += gameDelta;
+        Time.time = (float)gameClock;
 
         // 1. input and UI events
         Input.BeginFrame();
@@ -172,7 +176,8 @@ public sealed class Engine : IDisposable
     {
         Time.inFixedStep = true;
         Time.deltaTime = dt;
-        Time.fixedTime += dt;
+        fixedClock += dt;
+        Time.fixedTime = (float)fixedClock;
         Time.fixedStepCount++;
         for (int i = 0; i < components.Count; i++)
         {
@@ -363,6 +368,7 @@ public sealed class Engine : IDisposable
 
         var scene = new Scene(name) { isLoaded = true };
         ActiveScene = scene;
+        RunReport.Reset();
         BuildDeferred(scene, build, name);
         Time.levelLoadTime = Time.time;
         SceneManager.RaiseSceneLoaded(scene);
@@ -388,6 +394,14 @@ public sealed class Engine : IDisposable
 
     /// <summary>Builds a group of objects (outside a scene load) with Awake held back until all exist.</summary>
     public void Build(Action build) => BuildDeferred(ActiveScene, build, "objects");
+
+    /// <summary>Ends the app in order: the quitting notification, then every object disabled and destroyed.</summary>
+    public void Shutdown()
+    {
+        if (current != this) return;
+        Application.RaiseQuitting();
+        Dispose();
+    }
 
     public void Dispose()
     {
