@@ -23,6 +23,7 @@ public sealed class LevelObjectRegistry
     }
 
     readonly Dictionary<string, Entry> builders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Type> components = new(StringComparer.Ordinal);
 
     // Component types of the game's assembly by simple name, found once per process.
     static Dictionary<string, List<Type>> componentTypes;
@@ -48,7 +49,19 @@ public sealed class LevelObjectRegistry
         builders[className] = new Entry { build = build, properties = properties == null ? null : new HashSet<string>(properties, StringComparer.Ordinal) };
     }
 
-    public bool IsRegistered(string className) => builders.ContainsKey(className);
+    /// <summary>
+    /// Makes objects of class <paramref name="className"/> get a <paramref name="componentType"/> with their properties
+    /// set on its fields, as the name lookup would (for a component whose type name differs from the class, or one outside the game's assembly).
+    /// </summary>
+    public void RegisterComponent(string className, Type componentType)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        if (componentType == null || !componentType.IsSubclassOf(typeof(Component)) || componentType.IsAbstract || componentType.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"{componentType?.Name ?? "null"} is not a component type with a parameterless constructor", nameof(componentType));
+        components[className] = componentType;
+    }
+
+    public bool IsRegistered(string className) => builders.ContainsKey(className) || components.ContainsKey(className);
 
     /// <summary>What building one object takes: a builder, or a component type with its checked field values.</summary>
     internal sealed class ObjectPlan
@@ -84,17 +97,20 @@ public sealed class LevelObjectRegistry
             return Resolution.Planned;
         }
 
-        if (!ComponentTypes().TryGetValue(o.className, out var candidates))
+        if (!components.TryGetValue(o.className, out var type))
         {
-            problem = $"unknown class '{o.className}'";
-            return Resolution.Unknown;
+            if (!ComponentTypes().TryGetValue(o.className, out var candidates))
+            {
+                problem = $"unknown class '{o.className}'";
+                return Resolution.Unknown;
+            }
+            if (candidates.Count > 1)
+            {
+                problem = $"class '{o.className}' is ambiguous: {string.Join(", ", candidates.ConvertAll(t => t.FullName))}";
+                return Resolution.Failed;
+            }
+            type = candidates[0];
         }
-        if (candidates.Count > 1)
-        {
-            problem = $"class '{o.className}' is ambiguous: {string.Join(", ", candidates.ConvertAll(t => t.FullName))}";
-            return Resolution.Failed;
-        }
-        var type = candidates[0];
         var bindings = new List<PropertyBinder.Binding>(o.properties.Count);
         if (!PropertyBinder.TryBindAll(type, o.properties, bindings, out problem)) return Resolution.Failed;
         plan = new ObjectPlan { source = o, componentType = type, bindings = bindings };

@@ -71,7 +71,7 @@ public static class TmxReader
         }
         catch (XmlException e)
         {
-            throw Fail(file, $"malformed XML at line {e.LineNumber}: {XmlLineSuffix.Replace(e.Message, "")}");
+            throw Fail(file, $"malformed XML at line {e.LineNumber}: {XmlLineSuffix.Replace(e.Message, "").TrimEnd(' ', ':', '.')}");
         }
         catch (IOException e) { throw Fail(file, $"cannot be read: {e.Message}"); }
         catch (UnauthorizedAccessException e) { throw Fail(file, $"cannot be read: {e.Message}"); }
