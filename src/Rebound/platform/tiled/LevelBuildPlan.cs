@@ -102,6 +102,8 @@ internal sealed class LevelBuildPlan
         return null;
     }
 
+    // Layer visibility is left out on purpose: designers hide layers while editing, and a level must not
+    // lose its ground because of how the editor was left.
     TileLayerPlan PlanTileLayer(TiledTileLayer layer, int index, List<string> errors)
     {
         string what = $"layer '{layer.name}'";

@@ -82,7 +82,7 @@ public sealed class LevelObjectRegistry
     {
         plan = null;
         problem = null;
-        if (o.className.Length == 0) { problem = "has no class"; return Resolution.Unknown; }
+        if (o.className.Length == 0) { problem = "no class"; return Resolution.Unknown; }
 
         if (builders.TryGetValue(o.className, out var entry))
         {
