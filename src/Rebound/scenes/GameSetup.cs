@@ -22,6 +22,6 @@ public static class GameSetup
     /// <summary>Scene sources in the order they are asked; later systems add theirs here.</summary>
     static IEnumerable<ISceneSource> SceneSources()
     {
-        yield break;
+        yield return new TiledSceneSource(ContentPaths.Get("levels"), LevelObjectRegistry.CreateDefault(), ContentPaths.Root);
     }
 }
