@@ -1,6 +1,6 @@
 using Rebound.Platform;
 
-namespace Rebound.Tests.Engine;
+namespace Rebound.Tests.Core;
 
 /// <summary>A fresh engine per test, with the diagnostic log captured.</summary>
 public abstract class EngineTestBase : IDisposable

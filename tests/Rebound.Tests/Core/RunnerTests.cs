@@ -1,6 +1,6 @@
 using Rebound.Platform;
 
-namespace Rebound.Tests.Engine;
+namespace Rebound.Tests.Core;
 
 public class ReplayFormatTests
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using Rebound.Platform;
 
-namespace Rebound.Tests.Engine;
+namespace Rebound.Tests.Core;
 
 public class TimeTests : EngineTestBase
 {
