@@ -53,6 +53,7 @@ internal static class PlatformServices
     {
         Input.Reset();
         RunReport.Reset();
+        Device.Reset();
         OnReset?.Invoke();
     }
 }
