@@ -36,6 +36,8 @@ static class Program
         var bitmaps = new List<TextBitmap>();
         foreach (var label in Labels)
             bitmaps.Add(rasterizer.Render(label, LabelSizePx, false, Color.white, new Color(0.1f, 0.1f, 0.2f), OutlinePx, 0, TextAlignment.Left));
+        // Large, to inspect the joins, mirrored brackets and Arabic-Indic digits.
+        bitmaps.Add(rasterizer.Render("سلام (مرحبا) ١٢", 72f, false, Color.white, Color.black, 4f, 0, TextAlignment.Left));
         // Bold, wrapped and aligned, to see line breaking in both directions.
         bitmaps.Add(rasterizer.Render("المستوى 12 مكتمل (X3)", LabelSizePx, true, Color.yellow, Color.black, OutlinePx, 0, TextAlignment.Left));
         bitmaps.Add(rasterizer.Render("¡Nivel completado! Bölüm 12 İyi", 28f, true, Color.white, Color.black, 2f, WrapWidthPx, TextAlignment.Center));

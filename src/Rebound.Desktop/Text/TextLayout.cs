@@ -23,7 +23,7 @@ internal sealed class LayoutLine
     public readonly List<LayoutRun> Runs = new();
     /// <summary>Sum of the runs' advances.</summary>
     public float Width;
-    /// <summary>Above and below the baseline, both positive, from the fonts the line uses.</summary>
+    /// <summary>Above and below the baseline, both positive: Noto Sans's line box, grown to fit the ink.</summary>
     public float Ascent, Descent;
     /// <summary>Left edge after alignment, and the baseline, in layout pixels.</summary>
     public float X, Baseline;
@@ -42,4 +42,6 @@ internal sealed class LayoutRun
     public SKPoint[] Positions;
     /// <summary>Left end within the line, and advance width.</summary>
     public float X, Width;
+    /// <summary>Where the glyphs actually draw, relative to the run's left end on the baseline; empty for spaces.</summary>
+    public SKRect Ink;
 }

@@ -116,7 +116,7 @@ public sealed class TextRasterizer : IDisposable
 
     TextBitmap Draw(TextLayout layout, float pixelSize, Color fill, Color outline, float outlinePx, float padding)
     {
-        var ink = InkBounds(layout, pixelSize);
+        var ink = InkBounds(layout);
         int left = (int)MathF.Floor(ink.Left - padding), top = (int)MathF.Floor(ink.Top - padding);
         int width = (int)MathF.Ceiling(ink.Right + padding) - left, height = (int)MathF.Ceiling(ink.Bottom + padding) - top;
         if (width > MaxBitmapSidePx || height > MaxBitmapSidePx)
@@ -150,9 +150,8 @@ public sealed class TextRasterizer : IDisposable
         return new TextBitmap { Width = width, Height = height, Rgba = CopyPixels(bitmap, width, height) };
     }
 
-    // The line boxes joined with every glyph's ink, since Arabic marks and some accents reach past the
-    // font's ascent and a glyph can overhang its advance.
-    static SKRect InkBounds(TextLayout layout, float pixelSize)
+    // The line boxes joined with every glyph's ink, since a glyph can overhang its advance.
+    static SKRect InkBounds(TextLayout layout)
     {
         var bounds = new SKRect(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         foreach (var line in layout.Lines)
@@ -160,17 +159,9 @@ public sealed class TextRasterizer : IDisposable
             Union(ref bounds, new SKRect(line.X, line.Baseline - line.Ascent, line.X + line.Width, line.Baseline + line.Descent));
             foreach (var run in line.Runs)
             {
-                if (run.Glyphs.Length == 0) continue;
-                run.Face.SkFont.Size = pixelSize;
-                var glyphBounds = new SKRect[run.Glyphs.Length];
-                run.Face.SkFont.GetGlyphWidths(run.Glyphs, Span<float>.Empty, glyphBounds, null);
-                for (int i = 0; i < glyphBounds.Length; i++)
-                {
-                    var g = glyphBounds[i];
-                    if (g.IsEmpty) continue;
-                    float ox = line.X + run.X + run.Positions[i].X, oy = line.Baseline + run.Positions[i].Y;
-                    Union(ref bounds, new SKRect(g.Left + ox, g.Top + oy, g.Right + ox, g.Bottom + oy));
-                }
+                if (run.Ink.IsEmpty) continue;
+                float ox = line.X + run.X, oy = line.Baseline;
+                Union(ref bounds, new SKRect(run.Ink.Left + ox, run.Ink.Top + oy, run.Ink.Right + ox, run.Ink.Bottom + oy));
             }
         }
         return bounds.Left > bounds.Right ? SKRect.Empty : bounds;

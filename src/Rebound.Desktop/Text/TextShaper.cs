@@ -47,6 +47,16 @@ internal sealed class TextShaper : IDisposable
     {
         var result = new LayoutLine { Text = line, Direction = paragraph };
         Bidi.ReorderLine(line, paragraph, bidiRuns);
+        // The line box is Noto Sans's for every script, so labels in all five languages share one height and
+        // baseline; glyphs that reach further (Arabic marks and deep descenders) grow their own line only.
+        var boxFace = FaceFor(BidiScript.Other, bold);
+        if (boxFace != null)
+        {
+            boxFace.SkFont.Size = pixelSize;
+            var metrics = boxFace.SkFont.Metrics;
+            result.Ascent = -metrics.Ascent;
+            result.Descent = metrics.Descent;
+        }
         float x = 0f;
         foreach (var run in bidiRuns)
         {
@@ -60,15 +70,12 @@ internal sealed class TextShaper : IDisposable
                 shaped.X = x;
                 x += shaped.Width;
                 result.Runs.Add(shaped);
-                AddMetrics(result, piece.Face, pixelSize);
+                if (shaped.Ink.IsEmpty) continue;
+                result.Ascent = MathF.Max(result.Ascent, -shaped.Ink.Top);
+                result.Descent = MathF.Max(result.Descent, shaped.Ink.Bottom);
             }
         }
         result.Width = x;
-        if (result.Runs.Count == 0)
-        {
-            var face = FaceFor(BidiScript.Other, bold);
-            if (face != null) AddMetrics(result, face, pixelSize);
-        }
         return result;
     }
 
@@ -142,15 +149,30 @@ internal sealed class TextShaper : IDisposable
             points[i] = new SKPoint(pen + positions[i].XOffset * scale, -positions[i].YOffset * scale);
             pen += positions[i].XAdvance * scale;
         }
-        return new LayoutRun { Bidi = run, Start = start, Length = length, Face = face, Glyphs = glyphs, Positions = points, Width = pen };
+        return new LayoutRun
+        {
+            Bidi = run, Start = start, Length = length, Face = face, Glyphs = glyphs, Positions = points, Width = pen,
+            Ink = InkOf(face, pixelSize, glyphs, points),
+        };
     }
 
-    static void AddMetrics(LayoutLine line, FontFace face, float pixelSize)
+    static SKRect InkOf(FontFace face, float pixelSize, ushort[] glyphs, SKPoint[] points)
     {
+        if (glyphs.Length == 0) return SKRect.Empty;
         face.SkFont.Size = pixelSize;
-        var metrics = face.SkFont.Metrics;
-        line.Ascent = MathF.Max(line.Ascent, -metrics.Ascent);
-        line.Descent = MathF.Max(line.Descent, metrics.Descent);
+        var bounds = new SKRect[glyphs.Length];
+        face.SkFont.GetGlyphWidths(glyphs, Span<float>.Empty, bounds, null);
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        for (int i = 0; i < bounds.Length; i++)
+        {
+            var g = bounds[i];
+            if (g.IsEmpty) continue;
+            left = MathF.Min(left, g.Left + points[i].X);
+            right = MathF.Max(right, g.Right + points[i].X);
+            top = MathF.Min(top, g.Top + points[i].Y);
+            bottom = MathF.Max(bottom, g.Bottom + points[i].Y);
+        }
+        return left > right ? SKRect.Empty : new SKRect(left, top, right, bottom);
     }
 
     public void Dispose()
