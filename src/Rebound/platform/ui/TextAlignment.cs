@@ -1,0 +1,1 @@
+namespace Rebound.Platform; public enum TextAlignment { Left, Center, Right }
