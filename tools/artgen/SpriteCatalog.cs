@@ -10,7 +10,7 @@ public static class SpriteCatalog
         new("tiles.png", Tiles.Columns * Tiles.TilePx, 2 * Tiles.TilePx, Tiles.Sheet)
         {
             Tileset = new TilesetInfo(Tiles.TilePx, Tiles.TilePx, Tiles.Columns, Tiles.Names),
-            Note = "tile id + 1 (Tiled gid with firstgid 1) indexes 'tiles' from 1; no spacing or margin",
+            Note = "entry n of 'tiles' (counting from 1) is Tiled tile id n-1, i.e. gid n with firstgid 1; row-major, no spacing or margin",
         },
 
         new("ball.png", U, U, Ball.Small),

@@ -44,6 +44,6 @@ public static class SpriteManifest
             ["sprites"] = list,
         };
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
-        File.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        File.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
     }
 }

@@ -8,7 +8,8 @@ public static class Gadgets
     /// <summary>Translucent water; its faint light lines wrap at the cell edges both ways.</summary>
     public static void Water(SKCanvas c, int w, int h)
     {
-        using (var body = Draw.FillPaint(Draw.Vertical(0, h, Ink.Water.Base.WithAlpha(0.5f), Ink.Water.Dark.WithAlpha(0.6f))))
+        // one flat tint (no gradient), or stacked cells would show a seam; depth shading is left to code
+        using (var body = Draw.FillPaint(Ink.Mix(Ink.Water.Base, Ink.Water.Dark, 0.3f).WithAlpha(0.55f)))
             c.DrawRect(new SKRect(0, 0, w, h), body);
         // caustic ripples: sine curves whose period is the cell, drawn once per row
         for (var row = 0; row < 3; row++)

@@ -65,20 +65,27 @@ public static class Pickups
         Draw.Shape(c, knob, Draw.Lit(Ink.Gold, knob.Bounds), Ink.Gold.Line, 3f);
     }
 
+    /// <summary>Furled: the flag is rolled round the top of the pole and tied, in a dimmed teal.</summary>
     public static void Checkpoint(SKCanvas c, int w, int h)
     {
         Post(c, w, h);
-        // furled: the cloth wraps the pole and hangs in a narrow droop
-        using var cloth = new SKPath();
-        cloth.MoveTo(PostXPx + 4, 38);
-        cloth.CubicTo(PostXPx + 26, 44, PostXPx + 20, 80, PostXPx + 26, 118);
-        cloth.CubicTo(PostXPx + 16, 112, PostXPx + 10, 116, PostXPx + 4, 124);
-        cloth.Close();
-        Draw.Shape(c, cloth, Draw.Horizontal(PostXPx, PostXPx + 26, Ink.Slate.Light, Ink.Slate.Base), Ink.Slate.Line, 3f);
-        using var fold = new SKPath();
-        fold.MoveTo(PostXPx + 10, 48);
-        fold.QuadTo(PostXPx + 16, 80, PostXPx + 14, 110);
-        Draw.Stroke(c, fold, Ink.Slate.Dark, 2.5f);
+        var dim = new Tone(Ink.Mix(Ink.Teal.Light, Ink.Slate.Light, 0.55f), Ink.Mix(Ink.Teal.Base, Ink.Slate.Base, 0.55f),
+            Ink.Mix(Ink.Teal.Dark, Ink.Slate.Dark, 0.55f), Ink.Teal.Line);
+        var roll = new SKRect(PostXPx - 4, 36, PostXPx + 20, 118);
+        using (var cloth = Draw.RoundRect(roll, 10))
+            Draw.Shape(c, cloth, Draw.Horizontal(roll.Left, roll.Right, dim.Light, dim.Base, dim.Dark), dim.Line);
+        c.Save();
+        using (var clip = Draw.RoundRect(roll, 10)) c.ClipPath(clip, antialias: true);
+        for (var y = roll.Top + 14; y < roll.Bottom; y += 18)
+        {
+            using var fold = new SKPath();
+            fold.MoveTo(roll.Left, y + 8);
+            fold.QuadTo(roll.MidX, y - 2, roll.Right, y - 6);
+            Draw.Stroke(c, fold, dim.Dark, 2.5f);
+        }
+        c.Restore();
+        using var tie = Draw.RoundRect(new SKRect(roll.Left - 3, 82, roll.Right + 3, 90), 3);
+        Draw.Shape(c, tie, Draw.Lit(Ink.Gold, tie.Bounds), Ink.Gold.Line, 2.5f);
     }
 
     public static void CheckpointReached(SKCanvas c, int w, int h)
