@@ -22,6 +22,8 @@ public static class GameSetup
     /// <summary>Scene sources in the order they are asked; later systems add theirs here.</summary>
     static IEnumerable<ISceneSource> SceneSources()
     {
-        yield break;
+        var code = new CodeSceneSource();
+        RenderTestScene.Register(code);
+        yield return code;
     }
 }
