@@ -52,7 +52,25 @@ public static class RenderTestScene
         AddLight("BallLight", new Vector2(0f, -2f), new Color(1f, 0.9f, 0.7f), 4.5f);
         AddLight("SideLight", new Vector2(5.5f, 1f), new Color(0.5f, 1f, 0.6f), 3f);
 
+        AddTileStripIfTilesetExists();
         BuildCanvas();
+    }
+
+    /// <summary>When the content folder has a tileset, a short strip of its first tiles shows the tile path too.</summary>
+    static void AddTileStripIfTilesetExists()
+    {
+        var dir = ContentPaths.Get("levels");
+        if (!Directory.Exists(dir)) return;
+        var found = Directory.GetFiles(dir, "*.tsx");
+        if (found.Length == 0) return;
+        Array.Sort(found, StringComparer.Ordinal);
+        var o = new GameObject("Tiles");
+        o.transform.position = new Vector2(-8f, 3.5f);
+        var grid = o.AddComponent<TileGrid>();
+        grid.tileset = "levels/" + Path.GetFileName(found[0]);
+        grid.Resize(6, 1);
+        for (int x = 0; x < 6; x++) grid.SetTile(x, 0, grid.firstGid + x);
+        o.AddComponent<TilemapRenderer>().sortingOrder = 1;
     }
 
     static SpriteRenderer AddSprite(string name, Sprite sprite, Vector2 at, Color color, int order)
