@@ -22,6 +22,9 @@ public static class GameSetup
     /// <summary>Scene sources in the order they are asked; later systems add theirs here.</summary>
     static IEnumerable<ISceneSource> SceneSources()
     {
+        var code = new CodeSceneSource();
+        RenderTestScene.Register(code);
+        yield return code;
         yield return new TiledSceneSource(ContentPaths.Get("levels"), LevelObjectRegistry.CreateDefault(), ContentPaths.Root);
     }
 }

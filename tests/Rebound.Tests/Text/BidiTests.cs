@@ -1,6 +1,6 @@
 using Rebound.Platform;
 
-namespace Rebound.Tests.Text;
+namespace Rebound.Tests.TextShaping;
 
 public class BidiTests
 {

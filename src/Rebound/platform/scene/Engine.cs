@@ -78,6 +78,21 @@ public sealed class Engine : IDisposable
     internal event Action BeforeLateUpdate;
     internal event Action EndOfFrame;
 
+    readonly Dictionary<Type, EngineSystem> systems = new();
+
+    /// <summary>The engine's own instance of a per-engine system (render registry, animation, UI events), made on first use.
+    /// A system hooks the frame events when it is made, so an engine without canvases or animators pays nothing for them.</summary>
+    internal T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (systems.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        systems[typeof(T)] = made;
+        made.Attach(this);
+        return made;
+    }
+
+    internal T FindSystem<T>() where T : EngineSystem => systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     public IReadOnlyList<GameObject> AllObjects => objects;
     internal IReadOnlyList<Component> AllComponents => components;
 
@@ -412,4 +427,12 @@ public sealed class Engine : IDisposable
         Physics.Dispose();
         current = null;
     }
+}
+
+/// <summary>A per-engine part of the engine layer that hooks the frame (see <see cref="Engine.GetSystem{T}"/>).</summary>
+internal abstract class EngineSystem
+{
+    internal Engine engine;
+    internal void Attach(Engine owner) { engine = owner; OnAttach(owner); }
+    protected abstract void OnAttach(Engine owner);
 }

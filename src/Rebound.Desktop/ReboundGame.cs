@@ -1,0 +1,176 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Rebound.Desktop.Rendering;
+using Rebound.Scenes;
+using P = Rebound.Platform;
+
+namespace Rebound.Desktop;
+
+/// <summary>
+/// The window: runs one engine frame per displayed frame on real time, draws it letterboxed to 16:9, toggles
+/// borderless fullscreen (F11, Alt+Enter), and shuts the engine down (so managers save) when the window closes.
+/// </summary>
+sealed class ReboundGame : Game
+{
+    const int DefaultWidthPx = 1280, DefaultHeightPx = 720;
+    const float ViewAspect = 16f / 9f;
+    const float MaxFrameSeconds = 0.1f; // a long stall (window drag, debugger) counts as this much game time
+    public const int ExitSceneMissing = 1;
+
+    readonly GraphicsDeviceManager graphics;
+    readonly P.LaunchOptions options;
+    P.Engine engine;
+    FrameRenderer renderer;
+    DesktopInput input;
+    DesktopAudio audio;
+    Rectangle view;
+    KeyboardState lastKeys;
+    int framesRun;
+    bool finishing, shutDown, resizing;
+
+    public int ExitCode { get; private set; }
+
+    public ReboundGame(P.LaunchOptions options)
+    {
+        this.options = options;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidthPx,
+            PreferredBackBufferHeight = DefaultHeightPx,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false, // borderless fullscreen: no mode change, quick to toggle
+            IsFullScreen = options.fullscreen == true,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Rebound";
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += (_, _) => OnResized();
+        Activated += (_, _) => engine?.SetApplicationFocus(true);
+        Deactivated += (_, _) => engine?.SetApplicationFocus(false);
+        Exiting += (_, _) => ShutDown();
+    }
+
+    protected override void LoadContent()
+    {
+        renderer = new FrameRenderer(GraphicsDevice);
+        UpdateView();
+        engine = P.Engine.Create();
+        P.Application.isHeadless = false;
+        P.Screen.fullScreen = graphics.IsFullScreen;
+        input = new DesktopInput(() => view);
+        P.Input.source = input;
+        audio = new DesktopAudio();
+        P.AudioOutput.output = audio;
+        GameSetup.Configure(engine, options);
+        var scene = options.scene ?? GameSetup.DefaultScene;
+        if (!engine.LoadSceneNow(scene))
+        {
+            ExitCode = ExitSceneMissing;
+            Exit();
+        }
+    }
+
+    void OnResized()
+    {
+        if (resizing) return;
+        resizing = true;
+        try
+        {
+            var b = Window.ClientBounds;
+            if (b.Width > 0 && b.Height > 0 && !graphics.IsFullScreen &&
+                (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height))
+            {
+                graphics.PreferredBackBufferWidth = b.Width;
+                graphics.PreferredBackBufferHeight = b.Height;
+                graphics.ApplyChanges();
+            }
+        }
+        finally { resizing = false; }
+        UpdateView();
+    }
+
+    /// <summary>The largest 16:9 rectangle centred in the back buffer; the engine's screen is that rectangle.</summary>
+    void UpdateView()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int bw = Math.Max(1, pp.BackBufferWidth), bh = Math.Max(1, pp.BackBufferHeight);
+        int w = bw, h = (int)MathF.Round(bw / ViewAspect);
+        if (h > bh) { h = bh; w = (int)MathF.Round(bh * ViewAspect); }
+        view = new Rectangle((bw - w) / 2, (bh - h) / 2, w, h);
+        P.Screen.width = w;
+        P.Screen.height = h;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        base.Update(gameTime);
+        if (finishing || engine == null) return;
+        HandleWindowKeys();
+        UpdateView();
+        float dt = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+        engine.Frame(dt);
+        framesRun++;
+        if (engine.QuitRequested || (options.frames.HasValue && framesRun >= options.frames.Value)) finishing = true;
+    }
+
+    void HandleWindowKeys()
+    {
+        var keys = Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        bool toggle = (keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11)) ||
+                      (alt && keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter));
+        lastKeys = keys;
+        if (!toggle) return;
+        graphics.IsFullScreen = !graphics.IsFullScreen;
+        if (!graphics.IsFullScreen)
+        {
+            graphics.PreferredBackBufferWidth = DefaultWidthPx;
+            graphics.PreferredBackBufferHeight = DefaultHeightPx;
+        }
+        graphics.ApplyChanges();
+        P.Screen.fullScreen = graphics.IsFullScreen;
+        UpdateView();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (renderer != null && engine != null)
+        {
+            try { renderer.Draw(view); }
+            catch (Exception e) { P.Debug.LogError($"frame couldn't be drawn: {e.GetType().Name}: {e.Message}"); }
+        }
+        base.Draw(gameTime);
+        if (finishing)
+        {
+            if (!string.IsNullOrEmpty(options.screenshot)) renderer?.SaveScreenshot(options.screenshot);
+            Exit();
+        }
+    }
+
+    void ShutDown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        try { engine?.Shutdown(); }
+        catch (Exception e) { P.Debug.LogError($"shutdown: {e.Message}"); }
+        P.Input.source = null;
+        P.AudioOutput.output = null;
+        audio?.Dispose();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            ShutDown();
+            renderer?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,84 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using P = Rebound.Platform;
+
+namespace Rebound.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame: the world through the main camera into a picture the size of the game view, the light map
+/// over it when the scene is dark, the interface on top; then the picture goes into the letterboxed view of the
+/// window (black bars around). Keeping the frame in its own picture makes screenshots exactly what was shown.
+/// </summary>
+sealed class FrameRenderer : IDisposable
+{
+    readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
+    readonly TextureStore textures;
+    readonly TextCache texts;
+    readonly WorldRenderer world;
+    readonly LightMap lights;
+    readonly UiRenderer ui;
+    RenderTarget2D frame;
+
+    public FrameRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        textures = new TextureStore(device);
+        texts = new TextCache(device, P.ContentPaths.Get("fonts"));
+        world = new WorldRenderer(device, batch, textures);
+        lights = new LightMap(device, batch, textures);
+        ui = new UiRenderer(device, batch, textures, texts);
+    }
+
+    public void Draw(Rectangle view)
+    {
+        int w = Math.Max(1, view.Width), h = Math.Max(1, view.Height);
+        if (frame == null || frame.Width != w || frame.Height != h)
+        {
+            frame?.Dispose();
+            frame = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        var cam = P.Camera.main;
+        bool dark = cam != null && P.LightingSettings.IsDark;
+        if (cam != null) world.SetView(cam, w, h);
+        if (dark) lights.Render(world, w, h);
+
+        device.SetRenderTarget(frame);
+        device.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
+        if (cam != null) world.Draw();
+        if (dark) lights.MultiplyOver(w, h);
+        ui.Draw(w, h);
+        texts.EndFrame();
+
+        device.SetRenderTarget(null);
+        device.Clear(Color.Black);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(frame, view, Color.White);
+        batch.End();
+    }
+
+    /// <summary>Saves the last drawn frame as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        if (frame == null) { P.Debug.LogError($"screenshot '{path}': nothing was drawn"); return; }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var stream = File.Create(path);
+            frame.SaveAsPng(stream, frame.Width, frame.Height);
+        }
+        catch (Exception e) { P.Debug.LogError($"screenshot '{path}' couldn't be saved: {e.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        frame?.Dispose();
+        lights.Dispose();
+        texts.Dispose();
+        textures.Dispose();
+        batch.Dispose();
+    }
+}

@@ -1,0 +1,69 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using P = Rebound.Platform;
+
+namespace Rebound.Desktop.Rendering;
+
+/// <summary>
+/// The light of a dark scene: a picture cleared to the ambient colour with every point light added on top as a
+/// radial glow, then multiplied over the finished world layer.
+/// </summary>
+sealed class LightMap : IDisposable
+{
+    static readonly BlendState Multiply = new()
+    {
+        ColorSourceBlend = Blend.DestinationColor,
+        ColorDestinationBlend = Blend.Zero,
+        ColorBlendFunction = BlendFunction.Add,
+        AlphaSourceBlend = Blend.Zero,
+        AlphaDestinationBlend = Blend.One,
+        AlphaBlendFunction = BlendFunction.Add,
+    };
+
+    readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
+    readonly TextureStore textures;
+    RenderTarget2D target;
+
+    public LightMap(GraphicsDevice device, SpriteBatch batch, TextureStore textures)
+    {
+        this.device = device; this.batch = batch; this.textures = textures;
+    }
+
+    /// <summary>Draws the light map for the current view into its own target (call before the world is drawn).</summary>
+    public void Render(WorldRenderer world, int width, int height)
+    {
+        if (target == null || target.Width != width || target.Height != height)
+        {
+            target?.Dispose();
+            target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        device.SetRenderTarget(target);
+        device.Clear(Colors.Opaque(P.LightingSettings.Ambient));
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Additive, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var lights = P.RenderQueries.Lights;
+        float ppu = world.PixelsPerUnit;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.isActiveAndEnabled || l.intensity <= 0f || l.pointLightOuterRadius <= 0f) continue;
+            var glow = textures.Gradient(l.pointLightInnerRadius / l.pointLightOuterRadius);
+            var centre = world.ToView(l.transform.position);
+            float diameterPx = 2f * l.pointLightOuterRadius * ppu;
+            if (centre.X + diameterPx < 0 || centre.Y + diameterPx < 0 || centre.X - diameterPx > width || centre.Y - diameterPx > height) continue;
+            var tint = new Color(Math.Clamp(l.color.r * l.intensity, 0f, 1f), Math.Clamp(l.color.g * l.intensity, 0f, 1f), Math.Clamp(l.color.b * l.intensity, 0f, 1f), 1f);
+            batch.Draw(glow, centre, null, tint, 0f, new Vector2(glow.Width * 0.5f, glow.Height * 0.5f), diameterPx / glow.Width, SpriteEffects.None, 0f);
+        }
+        batch.End();
+    }
+
+    /// <summary>Multiplies the light map over whatever the current target holds.</summary>
+    public void MultiplyOver(int width, int height)
+    {
+        batch.Begin(SpriteSortMode.Deferred, Multiply, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(target, new Rectangle(0, 0, width, height), Color.White);
+        batch.End();
+    }
+
+    public void Dispose() => target?.Dispose();
+}

@@ -1,0 +1,112 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using P = Rebound.Platform;
+
+namespace Rebound.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of pictures: content PNGs loaded once with premultiplied alpha, pictures made at run time uploaded
+/// again when their version moves, plus a white pixel for plain panels and radial light gradients.
+/// </summary>
+sealed class TextureStore : IDisposable
+{
+    const int GradientSizePx = 128;
+    const int GradientSteps = 16; // inner/outer radius ratios are rounded to this many gradients
+
+    readonly GraphicsDevice device;
+    readonly Dictionary<string, Texture2D> files = new();
+    readonly Dictionary<P.Texture2D, (Texture2D gpu, int version)> runtime = new();
+    readonly Texture2D[] gradients = new Texture2D[GradientSteps + 1];
+    byte[] uploadBuffer = Array.Empty<byte>();
+
+    public readonly Texture2D White;
+
+    public TextureStore(GraphicsDevice device)
+    {
+        this.device = device;
+        White = new Texture2D(device, 1, 1);
+        White.SetData(new[] { Color.White });
+    }
+
+    /// <summary>The texture and source rectangle of a sprite, or null when its picture is missing.</summary>
+    public Texture2D Get(P.Sprite sprite, out Rectangle source)
+    {
+        source = Rectangle.Empty;
+        if (sprite == null) return null;
+        var tex = sprite.texture != null ? Runtime(sprite.texture) : File(sprite.texturePath);
+        if (tex == null) return null;
+        source = sprite.width > 0 && sprite.height > 0 ? new Rectangle(sprite.x, sprite.y, sprite.width, sprite.height) : tex.Bounds;
+        return tex;
+    }
+
+    public Texture2D File(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (files.TryGetValue(path, out var t)) return t;
+        try
+        {
+            using var stream = System.IO.File.OpenRead(P.ContentPaths.Get(path));
+            t = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+        }
+        catch (Exception e)
+        {
+            P.Debug.LogError($"picture '{path}' couldn't be loaded: {e.Message}");
+            t = null;
+        }
+        files[path] = t; // a missing picture is reported once
+        return t;
+    }
+
+    Texture2D Runtime(P.Texture2D picture)
+    {
+        if (runtime.TryGetValue(picture, out var entry) && entry.gpu != null && entry.version == picture.version) return entry.gpu;
+        var gpu = entry.gpu;
+        if (gpu == null || gpu.Width != picture.width || gpu.Height != picture.height)
+        {
+            gpu?.Dispose();
+            gpu = new Texture2D(device, picture.width, picture.height);
+        }
+        int n = picture.pixels.Length;
+        if (uploadBuffer.Length < n) uploadBuffer = new byte[n];
+        var src = picture.pixels;
+        for (int i = 0; i < n; i += 4)
+        {
+            int a = src[i + 3];
+            uploadBuffer[i] = (byte)((src[i] * a + 127) / 255);
+            uploadBuffer[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            uploadBuffer[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            uploadBuffer[i + 3] = (byte)a;
+        }
+        gpu.SetData(uploadBuffer, 0, n);
+        runtime[picture] = (gpu, picture.version);
+        return gpu;
+    }
+
+    /// <summary>A white disc fading from full at <paramref name="innerOverOuter"/> of its radius to nothing at the edge.</summary>
+    public Texture2D Gradient(float innerOverOuter)
+    {
+        int step = Math.Clamp((int)MathF.Round(innerOverOuter * GradientSteps), 0, GradientSteps);
+        if (gradients[step] != null) return gradients[step];
+        float inner = step / (float)GradientSteps;
+        var data = new Color[GradientSizePx * GradientSizePx];
+        float half = GradientSizePx / 2f;
+        for (int y = 0; y < GradientSizePx; y++)
+            for (int x = 0; x < GradientSizePx; x++)
+            {
+                float dx = (x + 0.5f - half) / half, dy = (y + 0.5f - half) / half;
+                float v = P.Light2D.Falloff(MathF.Sqrt(dx * dx + dy * dy), inner, 1f);
+                data[y * GradientSizePx + x] = new Color(v, v, v, v);
+            }
+        var t = new Texture2D(device, GradientSizePx, GradientSizePx);
+        t.SetData(data);
+        return gradients[step] = t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in files.Values) t?.Dispose();
+        foreach (var e in runtime.Values) e.gpu?.Dispose();
+        foreach (var g in gradients) g?.Dispose();
+        White.Dispose();
+    }
+}

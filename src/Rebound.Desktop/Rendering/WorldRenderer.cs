@@ -1,0 +1,248 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using P = Rebound.Platform;
+
+namespace Rebound.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world layer through the main camera: sprites, tile grids and meshes in sorting order (then creation
+/// order), world y up. Plain sprites go through a sprite batch in view pixels; scrolled sprites and meshes are
+/// drawn as triangles in world space, so texture offsets move smoothly and wrap.
+/// </summary>
+sealed class WorldRenderer
+{
+    const uint TiledFlipX = 0x80000000, TiledFlipY = 0x40000000, TiledFlipDiagonal = 0x20000000;
+    const uint TiledIdMask = 0x1FFFFFFF;
+
+    readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
+    readonly BasicEffect effect;
+    readonly TextureStore textures;
+    readonly Tilesets tilesets;
+    readonly List<P.Renderer> sorted = new();
+    readonly VertexPositionColorTexture[] quad = new VertexPositionColorTexture[4];
+    static readonly short[] QuadIndices = { 0, 1, 2, 2, 1, 3 };
+    VertexPositionColor[] meshVertices = new VertexPositionColor[64];
+    short[] meshIndices = new short[96];
+    readonly RasterizerState noCull = new() { CullMode = CullMode.None };
+
+    bool batchOpen;
+    SamplerState batchSampler;
+
+    // The frame's view: camera centre, half sizes in world units, view size in pixels, pixels per unit.
+    float cx, cy, halfW, halfH, vw, vh, ppu;
+
+    static readonly Comparison<P.Renderer> BySortingOrder = (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
+
+    public WorldRenderer(GraphicsDevice device, SpriteBatch batch, TextureStore textures)
+    {
+        this.device = device; this.batch = batch; this.textures = textures;
+        tilesets = new Tilesets(textures);
+        effect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
+    }
+
+    public void SetView(P.Camera cam, int viewWidth, int viewHeight)
+    {
+        var c = cam.transform.position;
+        cx = c.X; cy = c.Y;
+        halfH = Math.Max(0.001f, cam.orthographicSize);
+        halfW = halfH * viewWidth / Math.Max(1, viewHeight);
+        vw = viewWidth; vh = viewHeight;
+        ppu = vh / (2f * halfH);
+        effect.World = Matrix.Identity;
+        effect.View = Matrix.Identity;
+        effect.Projection = Matrix.CreateOrthographicOffCenter(cx - halfW, cx + halfW, cy - halfH, cy + halfH, -1f, 1f);
+    }
+
+    public Vector2 ToView(System.Numerics.Vector2 world) => new((world.X - cx) * ppu + vw * 0.5f, vh * 0.5f - (world.Y - cy) * ppu);
+    public float PixelsPerUnit => ppu;
+
+    public void Draw()
+    {
+        sorted.Clear();
+        var all = P.RenderQueries.Renderers;
+        for (int i = 0; i < all.Count; i++) sorted.Add(all[i]);
+        sorted.Sort(BySortingOrder);
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var r = sorted[i];
+            if (!r.isActiveAndEnabled) continue;
+            try
+            {
+                switch (r)
+                {
+                    case P.SpriteRenderer s: DrawSprite(s); break;
+                    case P.TilemapRenderer t: DrawTilemap(t); break;
+                    case P.MeshRenderer m: DrawMesh(m); break;
+                }
+            }
+            catch (Exception e) { P.Debug.LogError($"drawing {r.GetType().Name} on '{r.name}': {e.Message}"); }
+        }
+        EndBatch();
+    }
+
+    void BeginBatch(SamplerState sampler)
+    {
+        if (batchOpen && batchSampler == sampler) return;
+        EndBatch();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        batchOpen = true;
+        batchSampler = sampler;
+    }
+
+    void EndBatch()
+    {
+        if (!batchOpen) return;
+        batch.End();
+        batchOpen = false;
+    }
+
+    void DrawSprite(P.SpriteRenderer s)
+    {
+        var tex = textures.Get(s.sprite, out var src);
+        if (tex == null || src.Width <= 0 || src.Height <= 0) return;
+        var t = s.transform;
+        var size = s.WorldSize(new System.Numerics.Vector2(src.Width, src.Height));
+        var scale = t.lossyScale;
+        var pos = t.position;
+        float reach = (MathF.Abs(size.X * scale.X) + MathF.Abs(size.Y * scale.Y));
+        if (pos.X + reach < cx - halfW || pos.X - reach > cx + halfW || pos.Y + reach < cy - halfH || pos.Y - reach > cy + halfH) return;
+        var color = Colors.Premultiply(s.color);
+        if (s.UsesWrap) { DrawWrappedSprite(s, tex, src, size, color); return; }
+
+        BeginBatch(SamplerState.LinearClamp);
+        var pivot = s.sprite.pivot;
+        var effects = SpriteEffects.None;
+        if (s.flipX ^ (scale.X < 0)) effects |= SpriteEffects.FlipHorizontally;
+        if (s.flipY ^ (scale.Y < 0)) effects |= SpriteEffects.FlipVertically;
+        float px = (effects & SpriteEffects.FlipHorizontally) != 0 ? 1f - pivot.X : pivot.X;
+        float py = (effects & SpriteEffects.FlipVertically) != 0 ? 1f - pivot.Y : pivot.Y;
+        var origin = new Vector2(px * src.Width, (1f - py) * src.Height);
+        var pixelScale = new Vector2(MathF.Abs(size.X * scale.X) * ppu / src.Width, MathF.Abs(size.Y * scale.Y) * ppu / src.Height);
+        batch.Draw(tex, ToView(pos), src, color, -t.rotation * P.Mathf.Deg2Rad, origin, pixelScale, effects, 0f);
+    }
+
+    void DrawWrappedSprite(P.SpriteRenderer s, Texture2D tex, Rectangle src, System.Numerics.Vector2 size, Color color)
+    {
+        EndBatch();
+        var t = s.transform;
+        var pivot = s.sprite.pivot;
+        var min = new System.Numerics.Vector2(-pivot.X * size.X, -pivot.Y * size.Y);
+        var max = min + size;
+        // Unity-style texture coordinates (v up) shifted by the offset, then turned into the texture's (v down).
+        float u0 = s.textureOffset.X, u1 = u0 + s.textureScale.X;
+        float v0 = s.textureOffset.Y, v1 = v0 + s.textureScale.Y;
+        if (s.flipX) (u0, u1) = (u1, u0);
+        if (s.flipY) (v0, v1) = (v1, v0);
+        SetCorner(0, t.TransformPoint(new(min.X, max.Y)), color, u0, 1f - v1);
+        SetCorner(1, t.TransformPoint(new(max.X, max.Y)), color, u1, 1f - v1);
+        SetCorner(2, t.TransformPoint(new(min.X, min.Y)), color, u0, 1f - v0);
+        SetCorner(3, t.TransformPoint(new(max.X, min.Y)), color, u1, 1f - v0);
+        effect.TextureEnabled = true;
+        effect.Texture = tex;
+        device.BlendState = BlendState.AlphaBlend;
+        device.SamplerStates[0] = SamplerState.LinearWrap;
+        device.RasterizerState = noCull;
+        device.DepthStencilState = DepthStencilState.None;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, quad, 0, 4, QuadIndices, 0, 2);
+        }
+    }
+
+    void SetCorner(int i, System.Numerics.Vector2 world, Color color, float u, float v) =>
+        quad[i] = new VertexPositionColorTexture(new Vector3(world.X, world.Y, 0f), color, new Vector2(u, v));
+
+    void DrawTilemap(P.TilemapRenderer r)
+    {
+        var grid = r.GetComponent<P.TileGrid>();
+        if (grid == null || grid.width <= 0 || grid.height <= 0) return;
+        var set = tilesets.Get(grid.tileset);
+        var origin = grid.transform.position + grid.origin;
+        // Only the cells inside the view, one cell of margin for partly visible ones.
+        int x0 = Math.Max(0, (int)MathF.Floor(cx - halfW - origin.X) - 1), x1 = Math.Min(grid.width - 1, (int)MathF.Ceiling(cx + halfW - origin.X) + 1);
+        int y0 = Math.Max(0, (int)MathF.Floor(cy - halfH - origin.Y) - 1), y1 = Math.Min(grid.height - 1, (int)MathF.Ceiling(cy + halfH - origin.Y) + 1);
+        if (x0 > x1 || y0 > y1) return;
+        BeginBatch(SamplerState.PointClamp);
+        var color = Colors.Premultiply(r.color);
+        var cells = grid.cells;
+        for (int y = y0; y <= y1; y++)
+        {
+            // Whole-pixel edges shared by neighbours, so tiles meet without seams.
+            int top = (int)MathF.Round(ToView(new(0, origin.Y + y + 1)).Y);
+            int bottom = (int)MathF.Round(ToView(new(0, origin.Y + y)).Y);
+            for (int x = x0; x <= x1; x++)
+            {
+                uint raw = (uint)cells[y * grid.width + x];
+                if (raw == 0) continue;
+                int left = (int)MathF.Round(ToView(new(origin.X + x, 0)).X);
+                int right = (int)MathF.Round(ToView(new(origin.X + x + 1, 0)).X);
+                var dest = new Rectangle(left, top, right - left, bottom - top);
+                if (set == null) { batch.Draw(textures.White, dest, color); continue; }
+                int index = (int)(raw & TiledIdMask) - grid.firstGid;
+                if (index < 0 || (set.tileCount > 0 && index >= set.tileCount)) continue;
+                var effects = SpriteEffects.None;
+                if ((raw & TiledFlipX) != 0) effects |= SpriteEffects.FlipHorizontally;
+                if ((raw & TiledFlipY) != 0) effects |= SpriteEffects.FlipVertically;
+                if ((raw & TiledFlipDiagonal) != 0)
+                {
+                    // A diagonal flip is a quarter turn plus a mirror; draw it rotated about the cell centre.
+                    var src = set.SourceOf(index);
+                    var centre = new Vector2(dest.X + dest.Width * 0.5f, dest.Y + dest.Height * 0.5f);
+                    var sc = new Vector2(dest.Width / (float)src.Width, dest.Height / (float)src.Height);
+                    batch.Draw(set.image, centre, src, color, MathF.PI / 2f, new Vector2(src.Width * 0.5f, src.Height * 0.5f), sc,
+                        effects ^ SpriteEffects.FlipVertically, 0f);
+                    continue;
+                }
+                batch.Draw(set.image, dest, set.SourceOf(index), color, 0f, Vector2.Zero, effects, 0f);
+            }
+        }
+    }
+
+    void DrawMesh(P.MeshRenderer r)
+    {
+        var mesh = r.mesh;
+        if (mesh == null || mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return;
+        if (mesh.vertices.Length > short.MaxValue) { P.Debug.LogWarning($"mesh '{mesh.name}' has too many vertices to draw"); return; }
+        EndBatch();
+        int n = mesh.vertices.Length, m = mesh.triangles.Length - mesh.triangles.Length % 3;
+        if (meshVertices.Length < n) meshVertices = new VertexPositionColor[Math.Max(n, meshVertices.Length * 2)];
+        if (meshIndices.Length < m) meshIndices = new short[Math.Max(m, meshIndices.Length * 2)];
+        var t = r.transform;
+        for (int i = 0; i < n; i++)
+        {
+            var w = t.TransformPoint(mesh.vertices[i]);
+            var c = i < mesh.colors.Length ? mesh.colors[i] * r.color : r.color;
+            meshVertices[i] = new VertexPositionColor(new Vector3(w.X, w.Y, 0f), Colors.Premultiply(c));
+        }
+        for (int i = 0; i < m; i++)
+        {
+            int idx = mesh.triangles[i];
+            if ((uint)idx >= (uint)n) return; // a broken mesh draws nothing rather than garbage
+            meshIndices[i] = (short)idx;
+        }
+        effect.TextureEnabled = false;
+        device.BlendState = BlendState.AlphaBlend;
+        device.RasterizerState = noCull;
+        device.DepthStencilState = DepthStencilState.None;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, meshVertices, 0, n, meshIndices, 0, m / 3);
+        }
+    }
+}
+
+static class Colors
+{
+    /// <summary>The engine's straight-alpha colour as the premultiplied colour every blend here expects.</summary>
+    public static Color Premultiply(P.Color c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new Color(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
+    public static Color Opaque(P.Color c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);
+}

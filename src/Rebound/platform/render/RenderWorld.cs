@@ -1,0 +1,28 @@
+namespace Rebound.Platform;
+
+/// <summary>
+/// What the host has to draw: the enabled renderers, lights, cameras and canvases of one engine, kept as
+/// components join and leave so the renderer never scans the whole scene. Lists keep enable order.
+/// </summary>
+internal sealed class RenderWorld : EngineSystem
+{
+    internal readonly List<Renderer> renderers = new();
+    internal readonly List<Light2D> lights = new();
+    internal readonly List<GlobalLight2D> globalLights = new();
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Canvas> canvases = new();
+
+    protected override void OnAttach(Engine owner) { }
+
+    internal static RenderWorld Current => Engine.HasCurrent ? Engine.Current.GetSystem<RenderWorld>() : null;
+}
+
+/// <summary>Read-only views of the render registry for the host's renderer.</summary>
+public static class RenderQueries
+{
+    static readonly List<Renderer> none = new();
+
+    public static IReadOnlyList<Renderer> Renderers => RenderWorld.Current?.renderers ?? none;
+    public static IReadOnlyList<Light2D> Lights => (IReadOnlyList<Light2D>)RenderWorld.Current?.lights ?? Array.Empty<Light2D>();
+    public static IReadOnlyList<Canvas> Canvases => (IReadOnlyList<Canvas>)RenderWorld.Current?.canvases ?? Array.Empty<Canvas>();
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Rebound.Platform;
+
+/// <summary>
+/// The root of a screen-space interface. Its children are laid out in reference pixels (1280 × 720 unless set)
+/// and scaled to the real screen by <see cref="scaleFactor"/>, a blend of the width and height ratios: with
+/// <see cref="matchWidthOrHeight"/> at 0.5 a wide or a narrow window keeps the layout's proportions between the two.
+/// Canvases with a higher <see cref="sortingOrder"/> draw above, and are hit first by the pointer.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 DefaultReferenceResolution = new(1280f, 720f);
+
+    public int sortingOrder;
+    public Vector2 referenceResolution = DefaultReferenceResolution;
+    /// <summary>0 scales with the width only, 1 with the height only; between blends them logarithmically.</summary>
+    public float matchWidthOrHeight = 0.5f;
+
+    internal int CreationOrder => order;
+
+    /// <summary>Screen pixels per reference pixel at the current screen size.</summary>
+    public float scaleFactor => ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight);
+
+    /// <summary>The canvas size in reference pixels (the screen divided by the scale factor).</summary>
+    public Vector2 size { get { float s = scaleFactor; return new Vector2(Screen.width / s, Screen.height / s); } }
+
+    public static float ScaleFor(int screenWidth, int screenHeight, Vector2 reference, float match)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
+        float logW = MathF.Log2(screenWidth / reference.X);
+        float logH = MathF.Log2(screenHeight / reference.Y);
+        return MathF.Pow(2f, logW + (logH - logW) * Mathf.Clamp01(match));
+    }
+
+    /// <summary>True when this canvas sits inside another canvas (it is then laid out and drawn as part of that one).</summary>
+    public bool isNested => transform.parent != null && transform.parent.gameObject.GetComponentInParent<Canvas>() != null;
+
+    internal override void OnEngineEnable()
+    {
+        var engine = Engine.Current;
+        engine.GetSystem<RenderWorld>().canvases.Add(this);
+        engine.GetSystem<UiSystem>();
+    }
+
+    internal override void OnEngineDisable() => Engine.Current.FindSystem<RenderWorld>()?.canvases.Remove(this);
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Rebound.Platform;
+
+/// <summary>What a pointer notification carries; one instance is reused, so keep values, not the object.</summary>
+public sealed class PointerEventData
+{
+    /// <summary>Pointer position in screen pixels, origin bottom left.</summary>
+    public Vector2 position;
+    public Vector2 pressPosition;
+    public Vector2 delta;
+    /// <summary>The control the press landed on (null when the press hit nothing that listens).</summary>
+    public GameObject pointerPress;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }
+/// <summary>Called each frame the pointer moves while held after pressing this control.</summary>
+public interface IDragHandler { void OnDrag(PointerEventData eventData); }
+
+/// <summary>
+/// Delivers the primary pointer to interface controls at the start of each frame. A press goes to the topmost
+/// active raycast-target graphic under the pointer (later siblings and higher canvas sorting orders lie on top);
+/// the control is the first object from that graphic upwards with a pointer handler on it. The release goes to
+/// the control that got the press, and a click follows when the release is over that same control.
+/// </summary>
+public static class EventSystem
+{
+    /// <summary>The control holding the current press, or null.</summary>
+    public static GameObject pressedObject => System?.pressed;
+
+    /// <summary>The topmost raycast-target graphic's object at a screen point, or null.</summary>
+    public static GameObject RaycastTopmost(Vector2 screen) => System?.HitGraphic(screen)?.gameObject;
+
+    /// <summary>True when the pointer is over an interface element that catches it (game code then ignores the tap).</summary>
+    public static bool IsPointerOverGameObject() => RaycastTopmost(Input.mousePosition) != null;
+
+    /// <summary>Presses at a screen point now, as the pointer going down there would (tests and replays).</summary>
+    public static void PressAt(Vector2 screen) => Engine.Current.GetSystem<UiSystem>().Press(screen);
+    /// <summary>Releases at a screen point now.</summary>
+    public static void ReleaseAt(Vector2 screen) => Engine.Current.GetSystem<UiSystem>().Release(screen);
+    /// <summary>Moves a held pointer to a screen point now (drags a slider).</summary>
+    public static void DragTo(Vector2 screen) => Engine.Current.GetSystem<UiSystem>().Drag(screen);
+
+    /// <summary>Every visible interface graphic in draw order, bottom first (the host's renderer walks the same list).</summary>
+    public static void CollectGraphics(List<Graphic> into) => Engine.Current.GetSystem<UiSystem>().Collect(into);
+
+    static UiSystem System => Engine.HasCurrent ? Engine.Current.GetSystem<UiSystem>() : null;
+}
+
+/// <summary>The per-engine state behind <see cref="EventSystem"/>.</summary>
+internal sealed class UiSystem : EngineSystem
+{
+    readonly List<Canvas> sortedCanvases = new();
+    readonly List<Graphic> graphics = new();
+    readonly List<Component> handlers = new();
+    readonly PointerEventData data = new();
+    internal GameObject pressed;
+    Vector2 lastPosition;
+
+    static readonly Comparison<Canvas> ByOrder = (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
+
+    protected override void OnAttach(Engine owner) => owner.BeforeFixedSteps += Tick;
+
+    void Tick()
+    {
+        var pos = Input.mousePosition;
+        if (Input.GetMouseButtonDown(0)) Press(pos);
+        else if (Input.GetMouseButton(0) && pressed != null && pos != lastPosition) Drag(pos);
+        if (Input.GetMouseButtonUp(0)) Release(pos);
+    }
+
+    internal void Collect(List<Graphic> into)
+    {
+        into.Clear();
+        sortedCanvases.Clear();
+        var all = engine.GetSystem<RenderWorld>().canvases;
+        for (int i = 0; i < all.Count; i++) if (!all[i].isNested) sortedCanvases.Add(all[i]);
+        sortedCanvases.Sort(ByOrder);
+        for (int i = 0; i < sortedCanvases.Count; i++) Walk(sortedCanvases[i].transform, into);
+    }
+
+    static void Walk(Transform t, List<Graphic> into)
+    {
+        var o = t.gameObject;
+        if (!o.activeInHierarchy) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) into.Add(g);
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into);
+    }
+
+    internal Graphic HitGraphic(Vector2 screen)
+    {
+        Collect(graphics);
+        for (int i = graphics.Count - 1; i >= 0; i--)
+        {
+            var g = graphics[i];
+            if (g.raycastTarget && g.GetScreenRect().Contains(screen)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>The control a hit graphic belongs to: itself or the nearest parent with a pointer handler.</summary>
+    static GameObject ControlOf(Graphic g)
+    {
+        for (var t = g?.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (!comps[i].IsDestroyed && comps[i] is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IDragHandler)
+                    return t.gameObject;
+            if (t.gameObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    internal void Press(Vector2 screen)
+    {
+        if (pressed != null) Release(screen);
+        var control = ControlOf(HitGraphic(screen));
+        lastPosition = screen;
+        data.position = screen; data.pressPosition = screen; data.delta = Vector2.Zero; data.pointerPress = control;
+        pressed = control;
+        if (control == null) return;
+        Deliver(control, Kind.Down);
+    }
+
+    internal void Drag(Vector2 screen)
+    {
+        if (pressed == null || !pressed.activeInHierarchy) return;
+        data.delta = screen - lastPosition;
+        data.position = screen;
+        lastPosition = screen;
+        Deliver(pressed, Kind.Drag);
+    }
+
+    internal void Release(Vector2 screen)
+    {
+        var control = pressed;
+        pressed = null;
+        if (control == null || control.IsDestroyed || !control.activeInHierarchy) return;
+        data.delta = screen - lastPosition;
+        data.position = screen;
+        lastPosition = screen;
+        Deliver(control, Kind.Up);
+        if (ControlOf(HitGraphic(screen)) == control && control.activeInHierarchy) Deliver(control, Kind.Click);
+    }
+
+    enum Kind { Down, Up, Click, Drag }
+
+    void Deliver(GameObject control, Kind kind)
+    {
+        // Copy first: a handler may add or remove components (or hide the control) while we call it.
+        handlers.Clear();
+        handlers.AddRange(control.components);
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            var c = handlers[i];
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case Kind.Down: if (c is IPointerDownHandler d) d.OnPointerDown(data); break;
+                    case Kind.Up: if (c is IPointerUpHandler u) u.OnPointerUp(data); break;
+                    case Kind.Click: if (c is IPointerClickHandler k) k.OnPointerClick(data); break;
+                    case Kind.Drag: if (c is IDragHandler g) g.OnDrag(data); break;
+                }
+            }
+            catch (Exception e) { Engine.LogCallbackError(c, "On" + kind switch { Kind.Down => "PointerDown", Kind.Up => "PointerUp", Kind.Click => "PointerClick", _ => "Drag" }, e); }
+        }
+        handlers.Clear();
+    }
+}

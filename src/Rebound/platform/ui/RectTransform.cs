@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Rebound.Platform;
+
+/// <summary>
+/// Places an interface element inside its parent's rectangle, in reference pixels: the anchors mark a point or
+/// area of the parent (0..1 from its bottom left), <see cref="sizeDelta"/> is the size beyond the anchor area,
+/// <see cref="anchoredPosition"/> moves the <see cref="pivot"/> away from the anchors. The object's local scale
+/// scales the element around its pivot, children included (a pop-in animates it). Objects without one inside a
+/// canvas take their parent's rectangle.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100f, 100f);
+
+    /// <summary>Fills the parent: anchors at the corners, no extra size.</summary>
+    public RectTransform Stretch()
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; sizeDelta = Vector2.Zero; anchoredPosition = Vector2.Zero;
+        return this;
+    }
+
+    /// <summary>Anchors and pivots at one point of the parent (0..1), with a fixed size and offset.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        anchorMin = anchorMax = pivot = anchor; sizeDelta = size; anchoredPosition = offset;
+        return this;
+    }
+
+    /// <summary>The element's rectangle in its canvas's reference pixels (origin bottom left), scale included.</summary>
+    public Rect GetCanvasRect() => UiLayout.CanvasRect(transform, out _, out _);
+
+    /// <summary>The element's rectangle in screen pixels (origin bottom left).</summary>
+    public Rect GetScreenRect() => UiLayout.ScreenRect(transform);
+
+    /// <summary>The element's own size in reference pixels before scaling.</summary>
+    public Vector2 rectSize
+    {
+        get
+        {
+            var parentSize = transform.parent == null ? Vector2.Zero : UiLayout.UnscaledSize(transform.parent);
+            return parentSize * (anchorMax - anchorMin) + sizeDelta;
+        }
+    }
+}
+
+/// <summary>The rectangle arithmetic shared by layout, hit testing and the renderer; deterministic and allocation-free.</summary>
+internal static class UiLayout
+{
+    /// <summary>
+    /// The rectangle of <paramref name="t"/> in canvas reference pixels, and the scale it is drawn at relative to
+    /// reference pixels (the product of local scales from the canvas down). Null canvas when not under a canvas.
+    /// </summary>
+    internal static Rect CanvasRect(Transform t, out Vector2 scale, out Canvas canvas)
+    {
+        var c = t.gameObject.GetComponent<Canvas>();
+        if (c != null && !c.isNested)
+        {
+            canvas = c;
+            scale = Vector2.One;
+            var s = c.size;
+            return new Rect(0, 0, s.X, s.Y);
+        }
+        if (t.parent == null)
+        {
+            canvas = null;
+            scale = Vector2.One;
+            return new Rect(0, 0, Screen.width, Screen.height);
+        }
+        var parentRect = CanvasRect(t.parent, out var parentScale, out canvas);
+        var rt = t.gameObject.GetComponent<RectTransform>();
+        if (rt == null) { scale = parentScale; return parentRect; }
+
+        // Work in the parent's unscaled frame, then map back through the parent's scale.
+        var parentSize = new Vector2(parentScale.X == 0 ? 0 : parentRect.width / parentScale.X, parentScale.Y == 0 ? 0 : parentRect.height / parentScale.Y);
+        var aMin = parentSize * rt.anchorMin;
+        var aMax = parentSize * rt.anchorMax;
+        var size = aMax - aMin + rt.sizeDelta;
+        var pivotPoint = aMin + (aMax - aMin) * rt.pivot + rt.anchoredPosition;
+        var own = t.localScale;
+        var minLocal = pivotPoint - size * rt.pivot * own;
+        scale = parentScale * own;
+        var min = parentRect.min + minLocal * parentScale;
+        var scaledSize = size * scale;
+        // A negative scale mirrors; keep the rectangle's width positive for hit tests.
+        if (scaledSize.X < 0) { min.X += scaledSize.X; scaledSize.X = -scaledSize.X; }
+        if (scaledSize.Y < 0) { min.Y += scaledSize.Y; scaledSize.Y = -scaledSize.Y; }
+        return new Rect(min.X, min.Y, scaledSize.X, scaledSize.Y);
+    }
+
+    internal static Vector2 UnscaledSize(Transform t)
+    {
+        var r = CanvasRect(t, out var s, out _);
+        return new Vector2(s.X == 0 ? 0 : r.width / s.X, s.Y == 0 ? 0 : r.height / s.Y);
+    }
+
+    internal static Rect ScreenRect(Transform t)
+    {
+        var r = CanvasRect(t, out _, out var canvas);
+        if (canvas == null) return r;
+        float k = canvas.scaleFactor;
+        return new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
+    }
+
+    /// <summary>Screen pixels per reference pixel for this element, its own and its parents' scale included.</summary>
+    internal static float ScreenScale(Transform t)
+    {
+        CanvasRect(t, out var s, out var canvas);
+        return (canvas?.scaleFactor ?? 1f) * MathF.Abs(s.Y);
+    }
+}

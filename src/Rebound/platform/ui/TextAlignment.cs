@@ -1,1 +1,0 @@
-namespace Rebound.Platform; public enum TextAlignment { Left, Center, Right }

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Rebound.Platform;
+using Rebound.Tests.Ui;
+
+namespace Rebound.Tests.Render;
+
+public class AnimatorTests
+{
+    /// <summary>An exit gate: closed until "Open", then slides up over one second and rests open.</summary>
+    static AnimatorController GateController()
+    {
+        var c = new AnimatorController();
+        c.AddState("Closed", new AnimationClip("Closed").Add("", AnimatedProperty.LocalPositionY, 0, 0)).OnTrigger("Open", "Opening");
+        c.AddState("Opening", new AnimationClip("Opening").Add("", AnimatedProperty.LocalPositionY, 0, 0, 1, 2)).ThenGoTo("Opened");
+        c.AddState("Opened", new AnimationClip("Opened").Add("", AnimatedProperty.LocalPositionY, 0, 2));
+        return c;
+    }
+
+    static Animator MakeGate(out Transform gate)
+    {
+        var o = new GameObject("Exit");
+        var a = o.AddComponent<Animator>();
+        a.runtimeAnimatorController = GateController();
+        gate = o.transform;
+        return a;
+    }
+
+    [Fact]
+    public void TriggerStartsTheClipAndItsEndMovesOn()
+    {
+        using var f = new UiFixture();
+        var a = MakeGate(out var gate);
+        f.engine.Frame(0.1f);
+        Assert.Equal("Closed", a.currentStateName);
+
+        a.SetTrigger("Open");
+        f.engine.Frame(0.25f);
+        Assert.Equal("Opening", a.currentStateName);
+        Assert.Equal(0.5f, gate.localPosition.Y, 4);
+        Assert.False(a.IsTriggerSet("Open"));
+
+        f.engine.Frame(0.5f);
+        Assert.Equal(1.5f, gate.localPosition.Y, 4);
+        f.engine.Frame(0.5f);
+        Assert.Equal("Opened", a.currentStateName);
+        Assert.Equal(2f, gate.localPosition.Y, 4);
+
+        // A trigger with no transition from here stays set; ResetTrigger drops it.
+        a.SetTrigger("Open");
+        f.engine.Frame(0.1f);
+        Assert.True(a.IsTriggerSet("Open"));
+        a.ResetTrigger("Open");
+        Assert.False(a.IsTriggerSet("Open"));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0.5f)]
+    [InlineData(2f, 1f, 1f)]
+    [InlineData(0.5f, 1f, 0.25f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(1f, 0f, 0f)]   // time scale 0 holds a game-time animator
+    public void PlaybackSpeedAndTimeScaleScaleTheClock(float speed, float timeScale, float expectedY)
+    {
+        using var f = new UiFixture();
+        var a = MakeGate(out var gate);
+        a.speed = speed;
+        a.Play("Opening");
+        Time.timeScale = timeScale;
+        f.engine.Frame(0.25f);
+        Assert.Equal(expectedY, gate.localPosition.Y, 4);
+    }
+
+    [Fact]
+    public void UnscaledAnimatorRunsOnAPausedGame()
+    {
+        using var f = new UiFixture();
+        var a = MakeGate(out var gate);
+        a.updateMode = AnimatorUpdateMode.UnscaledTime;
+        a.Play("Opening");
+        Time.timeScale = 0f;
+        f.engine.Frame(0.5f);
+        Assert.Equal(1f, gate.localPosition.Y, 4);
+    }
+
+    [Fact]
+    public void StarsPopInOneAfterAnother()
+    {
+        using var f = new UiFixture();
+        var canvas = f.MakeCanvas();
+        var panel = new GameObject("Stars", canvas.transform);
+        var stars = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            stars[i] = new GameObject("Star" + (i + 1), panel.transform);
+            stars[i].AddComponent<RectTransform>();
+            stars[i].AddComponent<Image>();
+            stars[i].SetActive(false);
+        }
+        var clip = new AnimationClip("ShowStars");
+        for (int i = 0; i < 3; i++)
+        {
+            float t0 = 0.5f * i;
+            clip.Add("Star" + (i + 1), AnimatedProperty.Active, 0, 0, t0, 1);
+            clip.Add("Star" + (i + 1), AnimatedProperty.LocalScale, 0, 0, t0, 0, t0 + 0.25f, 1.2f, t0 + 0.4f, 1f);
+        }
+        var c = new AnimatorController();
+        c.AddState("Hidden");
+        c.AddState("ShowStars", clip);
+        c.FromAnyState("Show", "ShowStars");
+        var a = panel.AddComponent<Animator>();
+        a.runtimeAnimatorController = c;
+
+        a.SetTrigger("Show");
+        var shown = new List<int>();
+        for (int frame = 0; frame < 10; frame++)
+        {
+            f.engine.Frame(0.15f);
+            int n = 0;
+            foreach (var s in stars) if (s.activeSelf) n++;
+            shown.Add(n);
+        }
+        Assert.Equal(new[] { 1, 1, 1, 2, 2, 2, 3, 3, 3, 3 }, shown); // stars at 0, 0.5 and 1 s
+        Assert.Equal(1f, stars[2].transform.localScale.X, 4);
+    }
+
+    [Fact]
+    public void FadePanelAndTimerBarFollowTheirTracks()
+    {
+        using var f = new UiFixture();
+        var canvas = f.MakeCanvas();
+        var fade = new GameObject("Fade", canvas.transform).AddComponent<Image>();
+        var bar = new GameObject("Timer", canvas.transform).AddComponent<Image>();
+        bar.fillMethod = ImageFillMethod.Horizontal;
+        var clip = new AnimationClip("Run")
+            .Add("Fade", AnimatedProperty.Alpha, 0, 1, 0.5f, 0)
+            .Add("Timer", AnimatedProperty.FillAmount, 0, 1, 4, 0);
+        var c = new AnimatorController();
+        c.AddState("Run", clip);
+        canvas.gameObject.AddComponent<Animator>().runtimeAnimatorController = c;
+
+        f.engine.Frame(0.25f);
+        Assert.Equal(0.5f, fade.color.a, 4);
+        Assert.Equal(0.9375f, bar.fillAmount, 4);
+        for (int i = 0; i < 20; i++) f.engine.Frame(0.25f);
+        Assert.Equal(0f, fade.color.a, 4);
+        Assert.Equal(0f, bar.fillAmount, 4);
+    }
+}
