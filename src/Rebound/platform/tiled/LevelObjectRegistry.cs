@@ -24,6 +24,7 @@ public sealed class LevelObjectRegistry
 
     readonly Dictionary<string, Entry> builders = new(StringComparer.Ordinal);
     readonly Dictionary<string, Type> components = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Action<GameObject, TiledObject, Component>> decorators = new(StringComparer.Ordinal);
 
     // Component types of the game's assembly by simple name, found once per process.
     static Dictionary<string, List<Type>> componentTypes;
@@ -61,6 +62,17 @@ public sealed class LevelObjectRegistry
         components[className] = componentType;
     }
 
+    /// <summary>
+    /// As <see cref="RegisterComponent(string, Type)"/>, and once the component's fields are set from the object's
+    /// properties, <paramref name="decorate"/> adds the rest (pictures, colliders, children) and wires them to it.
+    /// </summary>
+    public void RegisterComponent(string className, Type componentType, Action<GameObject, TiledObject, Component> decorate)
+    {
+        RegisterComponent(className, componentType);
+        ArgumentNullException.ThrowIfNull(decorate);
+        decorators[className] = decorate;
+    }
+
     public bool IsRegistered(string className) => builders.ContainsKey(className) || components.ContainsKey(className);
 
     /// <summary>What building one object takes: a builder, or a component type with its checked field values.</summary>
@@ -70,6 +82,7 @@ public sealed class LevelObjectRegistry
         public Action<GameObject, TiledObject> build;
         public Type componentType;
         public List<PropertyBinder.Binding> bindings;
+        public Action<GameObject, TiledObject, Component> decorate;
     }
 
     internal enum Resolution { Planned, Unknown, Failed }
@@ -113,7 +126,8 @@ public sealed class LevelObjectRegistry
         }
         var bindings = new List<PropertyBinder.Binding>(o.properties.Count);
         if (!PropertyBinder.TryBindAll(type, o.properties, bindings, out problem)) return Resolution.Failed;
-        plan = new ObjectPlan { source = o, componentType = type, bindings = bindings };
+        decorators.TryGetValue(o.className, out var decorate);
+        plan = new ObjectPlan { source = o, componentType = type, bindings = bindings, decorate = decorate };
         return Resolution.Planned;
     }
 
@@ -123,6 +137,7 @@ public sealed class LevelObjectRegistry
         if (plan.build != null) { plan.build(go, plan.source); return; }
         var c = go.AddComponent(plan.componentType);
         foreach (var b in plan.bindings) b.Apply(c);
+        plan.decorate?.Invoke(go, plan.source, c);
     }
 
     static Dictionary<string, List<Type>> ComponentTypes()
