@@ -1,3 +1,4 @@
+using Rebound.State;
 using System.Numerics;
 using Rebound.Platform;
 

@@ -1,7 +1,6 @@
-namespace Rebound.Platform;
+using Rebound.State;
 
-/// <summary>Whether a level is played in daylight or in the dark (the dark ones light the ball's surroundings).</summary>
-public enum LevelLight { Light, Dark }
+namespace Rebound.Platform;
 
 /// <summary>
 /// The map-wide facts of the loaded level, on an object named "LevelMap", for the camera, background and
