@@ -31,6 +31,11 @@ public sealed class GameData
 
     public GameScore scores = GameScore.Shipped();
 
+    /// <summary>The one progress record of the run, referenced by the game manager and every level manager.</summary>
+    public static GameData Shared { get; private set; } = new();
+    /// <summary>A fresh shipped record for the run (tests use it; an app starts with one).</summary>
+    public static void ResetShared() => Shared = new GameData();
+
     /// <summary>Fills the record from the save file, from its backup when it can't be read, or from the older copy when there is no file.</summary>
     public void LoadData()
     {

@@ -23,6 +23,12 @@ public sealed class LevelInfo
     /// <summary>The configuration that ships in the content folder.</summary>
     public static LevelInfo LoadCampaign() => Load(ContentPaths.Get("levels", FileName));
 
+    static LevelInfo shared;
+    /// <summary>The campaign's one configuration record, read from content on first use and shared by every scene.</summary>
+    public static LevelInfo Shared => shared ??= LoadCampaign();
+    /// <summary>Forgets the shared record so the next use reads the file again (tests that change it).</summary>
+    public static void ReloadShared() => shared = null;
+
     /// <summary>Reads a configuration file; a missing or malformed one is logged and gives levels with no rings and no thresholds.</summary>
     public static LevelInfo Load(string path)
     {

@@ -1,0 +1,134 @@
+using Rebound.Platform;
+
+namespace Rebound.State;
+
+/// <summary>
+/// The one component that lives for the whole run: the game-wide state scenes share, the progress record
+/// (loaded when enabled, saved when disabled, and on every other way out the app has), the stored
+/// settings, and the internet check.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const int TotalLevelsInCampaign = 34;
+
+    /// <summary>The shared progress record; the same one every level manager's data refers to.</summary>
+    public GameData scores;
+
+    public static GameManager instance;
+    public static int totalLevels = TotalLevelsInCampaign;
+    public static string interstitialLink = BuildSettings.InterstitialLink;
+    public static DateTime levelStartTime;
+    public static DateTime levelEndTime;
+    public static int RetryLevelNextBtnActivateCount;
+    public static int currentRetryLevel = 1;
+    public static int currentBallThrowScore;
+
+    ExitSave exitSave;
+
+    // ---- stored settings: each setter writes its key and flushes the store ----
+
+    public static int CurrentLevel
+    {
+        get => PlayerPrefs.GetInt("CurrentLevel", 1);
+        set { PlayerPrefs.SetInt("CurrentLevel", value); PlayerPrefs.Save(); }
+    }
+
+    public static int TotalGameScore
+    {
+        get => SecurePrefs.GetInt("TotalGameScore", 0);
+        set { SecurePrefs.SetInt("TotalGameScore", value); SecurePrefs.Save(); }
+    }
+
+    public static string LocalisedLanguage
+    {
+        get => PlayerPrefs.GetString("LocalisedLanguage", "English");
+        set { PlayerPrefs.SetString("LocalisedLanguage", value); PlayerPrefs.Save(); }
+    }
+
+    public static int bestBallThrowScore
+    {
+        get => PlayerPrefs.GetInt("bestBallThrowScore", 0);
+        set { PlayerPrefs.SetInt("bestBallThrowScore", value); PlayerPrefs.Save(); }
+    }
+
+    public static int AlsoPlayDataVersion
+    {
+        get => PlayerPrefs.GetInt("AlsoPlayDataVersion", 0);
+        set { PlayerPrefs.SetInt("AlsoPlayDataVersion", value); PlayerPrefs.Save(); }
+    }
+
+    public static bool IsInternetAvailable() => Device.IsInternetReachable;
+
+    /// <summary>Where a no-network notice belongs; it shows nothing.</summary>
+    public static void NoInternetAvailableToast() { }
+
+    /// <summary>Back to the values a fresh app start has (tests use it; the process normally starts this way).</summary>
+    public static void ResetStatics()
+    {
+        instance = null;
+        totalLevels = TotalLevelsInCampaign;
+        BuildSettings.EnsureLoaded();
+        interstitialLink = BuildSettings.InterstitialLink;
+        levelStartTime = default;
+        levelEndTime = default;
+        RetryLevelNextBtnActivateCount = 0;
+        currentRetryLevel = 1;
+        currentBallThrowScore = 0;
+    }
+
+    public override void Awake()
+    {
+        if (!ClaimSingleInstance(ref instance)) return;
+        scores ??= GameData.Shared;
+        Screen.sleepTimeout = Screen.NeverSleep;
+    }
+
+    public override void OnEnable()
+    {
+        if (instance != this) return;
+        scores.LoadData();
+        exitSave ??= ExitSave.Install(scores);
+    }
+
+    public override void OnDisable()
+    {
+        if (instance != this) return;
+        scores.SaveData();
+    }
+
+    public override void OnDestroy()
+    {
+        exitSave?.Dispose();
+        exitSave = null;
+        if (instance == this) instance = null;
+    }
+
+    public override void Start()
+    {
+        Time.timeScale = 1f;
+        LocalisedLanguage = Application.systemLanguage;
+    }
+
+    public override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) PlayerPrefs.Save();
+    }
+
+    public void CalculateTotalGameScore()
+    {
+        int total = 0;
+        var s = scores.scores.levelScores;
+        for (int i = 0; i < s.Length; i++) total = unchecked(total + s[i]);
+        TotalGameScore = total;
+    }
+}
+
+/// <summary>Analytics hooks. The game reports its events here; nothing is recorded.</summary>
+public static class AnalyticsHelper
+{
+    public static void StartSession() { }
+    public static void LogEvent(string eventCategory) { }
+    public static void LogEvent(string eventCategory, string eventAction) { }
+    public static void LogEvent(string eventCategory, string eventAction, string eventLabel) { }
+    public static void LogTiming(string category, long milliseconds, string action, string label) { }
+}
