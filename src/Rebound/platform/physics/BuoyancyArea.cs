@@ -49,7 +49,8 @@ public sealed class BuoyancyArea : Component
     void Push(Collider2D c, float surfaceY, Vector2 gravity)
     {
         var body = c.body;
-        if (body == null || !body.Enabled) return;
+        // A sleeping body came to rest in the fluid already; pushing it would wake it for a step without gravity.
+        if (body == null || !body.Enabled || !body.Awake) return;
         body.GetTransform(out AXf xf);
         Span<Vector2> verts = stackalloc Vector2[ShapeGeometry.MaxVertices];
         var fixtures = c.fixtures;
