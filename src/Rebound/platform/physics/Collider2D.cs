@@ -59,6 +59,7 @@ public abstract class Collider2D : Component
     internal Body staticBody;
     internal PhysicsNode node;
     internal readonly List<Fixture> fixtures = new();
+    internal readonly List<int> triggerProxies = new();
 
     int shapeVersion;
     int builtShapeVersion = -1;
@@ -234,14 +235,14 @@ public abstract class Collider2D : Component
         }
         shapes.Clear();
         ApplyFilter();
-        if (isTrigger) world.triggerColliderCount++;
+        if (isTrigger) world.triggers.Index(this);
         OnBuilt();
     }
 
     void DestroyFixtures()
     {
+        if (builtTrigger) world.triggers.Unindex(this);
         if (fixtures.Count == 0) return;
-        if (builtTrigger) world.triggerColliderCount--;
         if (body != null && body.World != null)
             foreach (var f in fixtures) body.Remove(f);
         fixtures.Clear();
@@ -268,6 +269,7 @@ public abstract class Collider2D : Component
         {
             var t = transform;
             staticBody.SetTransform(ShapeGeometry.ToAether(t.position), t.rotation * Mathf.Deg2Rad);
+            if (builtTrigger) world.triggers.Move(this);
         }
         if (!ComputeMapping().Equals(builtMapping)) BuildFixtures();
     }

@@ -36,14 +36,13 @@ public sealed class PhysicsWorld : IDisposable
     internal readonly World world;
     internal readonly LayerTable layers = new();
     internal readonly PhysicsQueries queries;
-    readonly TriggerDetector triggers;
+    internal readonly TriggerDetector triggers;
     readonly CollisionTracker collisions;
 
     internal Vector2 gravity = DefaultGravity;
     internal bool queriesHitTriggers = true;
     internal bool writingBack;
     internal bool disposed;
-    internal int triggerColliderCount;
 
     /// <summary>Every body in the world, in the order they were created.</summary>
     internal readonly List<Rigidbody2D> bodies = new();
