@@ -1,0 +1,396 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Rebound.Platform;
+
+/// <summary>
+/// Maps points of a collider's object into the frame of the body that carries it:
+/// q → position + Rotate(q × scale, rotation), the same model <see cref="Transform"/> uses.
+/// </summary>
+internal readonly struct ShapeMapping : IEquatable<ShapeMapping>
+{
+    public readonly Vector2 position;
+    public readonly float rotationDegrees;
+    public readonly Vector2 scale;
+
+    public ShapeMapping(Vector2 position, float rotationDegrees, Vector2 scale)
+    {
+        this.position = position; this.rotationDegrees = rotationDegrees; this.scale = scale;
+    }
+
+    public Vector2 Apply(Vector2 q) => position + Mathf.Rotate(q * scale, rotationDegrees);
+    public float ScaleRadius(float r) => r * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+
+    /// <summary>The mapping of a child object given its parent's mapping.</summary>
+    public ShapeMapping Child(Transform t) =>
+        new(Apply(t.localPosition), rotationDegrees + t.localRotation, t.lossyScale);
+
+    public bool Equals(ShapeMapping o) => position == o.position && rotationDegrees == o.rotationDegrees && scale == o.scale;
+    public override bool Equals(object obj) => obj is ShapeMapping o && Equals(o);
+    public override int GetHashCode() => HashCode.Combine(position, rotationDegrees, scale);
+}
+
+/// <summary>
+/// A shape that collides. It belongs to the nearest enabled <see cref="Rigidbody2D"/> on its object or a parent
+/// (placed at its pose relative to that body), or, without one, to a static body of its own. Object scale
+/// multiplies its size. Disabling it (or hiding its object) takes it out of the world and ends its pairs:
+/// the other side then gets OnCollisionExit2D / OnTriggerExit2D after the next physics step.
+/// A trigger has no mass: its density is ignored.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    const float DefaultFriction = 0.4f;
+
+    public bool isTrigger;
+    public Vector2 offset;
+
+    float densityValue = 1f;
+    float frictionValue = DefaultFriction;
+    float bouncinessValue;
+
+    internal PhysicsWorld world;
+    internal int id;
+    internal bool live;                 // has fixtures in the world
+    internal Rigidbody2D attached;      // null: the collider owns a static body
+    internal Body body;                 // the Aether body holding the fixtures
+    internal Body staticBody;
+    internal PhysicsNode node;
+    internal readonly List<Fixture> fixtures = new();
+    internal readonly List<int> triggerProxies = new();
+
+    int shapeVersion;
+    int builtShapeVersion = -1;
+    bool builtTrigger;
+    Vector2 builtOffset;
+    ShapeMapping builtMapping;
+
+    public float density { get => densityValue; set { densityValue = value; shapeVersion++; } }
+    public float friction { get => frictionValue; set { frictionValue = value; foreach (var f in fixtures) f.Friction = value; } }
+    /// <summary>Restitution: 0 stops dead, 1 bounces back at full speed.</summary>
+    public float bounciness { get => bouncinessValue; set { bouncinessValue = value; foreach (var f in fixtures) f.Restitution = value; } }
+
+    /// <summary>The body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody2D attachedRigidbody => attached;
+
+    /// <summary>World-space box around the collider (at the transform when it is not in the world).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (!live || fixtures.Count == 0) return new Bounds(transform.position, Vector2.Zero);
+            body.GetTransform(out AXf xf);
+            bool any = false;
+            Vector2 lo = default, hi = default;
+            foreach (var f in fixtures)
+                for (int c = 0; c < f.Shape.ChildCount; c++)
+                {
+                    f.Shape.ComputeAABB(out AABB box, ref xf, c);
+                    var l = ShapeGeometry.ToNumerics(box.LowerBound);
+                    var u = ShapeGeometry.ToNumerics(box.UpperBound);
+                    if (!any) { lo = l; hi = u; any = true; }
+                    else { lo = Vector2.Min(lo, l); hi = Vector2.Max(hi, u); }
+                }
+            return any ? Bounds.FromMinMax(lo, hi) : new Bounds(transform.position, Vector2.Zero);
+        }
+    }
+
+    /// <summary>Whether a world point lies in this collider.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        if (!live) return false;
+        Span<Vector2> verts = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        Span<Vector2> p = stackalloc Vector2[1];
+        p[0] = point;
+        body.GetTransform(out AXf xf);
+        foreach (var f in fixtures)
+            for (int c = 0; c < f.Shape.ChildCount; c++)
+            {
+                int n = ShapeGeometry.WorldVertices(f, c, xf, verts, out float r);
+                if (ShapeGeometry.Overlap(p, 0f, verts[..n], r)) return true;
+            }
+        return false;
+    }
+
+    /// <summary>Subclasses add their shapes in body-frame coordinates through <paramref name="map"/>.</summary>
+    internal abstract void CreateShapes(in ShapeMapping map, float shapeDensity, List<Shape> shapes);
+
+    /// <summary>True when the collider's own source data changed (the tile grid collider watches its grid).</summary>
+    internal virtual bool SourceChanged => false;
+    internal virtual void OnBuilt() { }
+
+    /// <summary>Subclasses call this when a size field changes.</summary>
+    protected void ShapeChanged() => shapeVersion++;
+
+    // ---------------------------------------------------------------- engine hooks
+
+    internal override void OnEngineEnable()
+    {
+        world = Engine.Current.Physics;
+        if (id == 0) id = world.NextColliderId();
+        world.AddCollider(this);
+        Attach();
+    }
+
+    internal override void OnEngineDisable()
+    {
+        if (world == null) return;
+        Detach();
+        world.RemoveCollider(this);
+    }
+
+    internal override void OnLayerChanged()
+    {
+        if (live) ApplyFilter();
+    }
+
+    // ---------------------------------------------------------------- attachment
+
+    internal Rigidbody2D FindRigidbody()
+    {
+        for (var t = transform; t != null; t = t.parentTransform)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody2D>();
+            if (rb != null && rb.CanCarryColliders) return rb;
+        }
+        return null;
+    }
+
+    internal void Attach()
+    {
+        if (live || world == null || world.disposed) return;
+        var rb = FindRigidbody();
+        if (rb != null)
+        {
+            rb.EnsureBody();
+            attached = rb;
+            body = rb.body;
+            rb.attachedColliders.Add(this);
+        }
+        else
+        {
+            var t = transform;
+            staticBody = world.world.CreateBody(ShapeGeometry.ToAether(t.position), t.rotation * Mathf.Deg2Rad, BodyType.Static);
+            staticBody.Tag = this;
+            body = staticBody;
+        }
+        node = PhysicsNode.Of(gameObject, world);
+        node.colliders.Add(this);
+        live = true;
+        BuildFixtures();
+    }
+
+    internal void Detach()
+    {
+        if (!live) return;
+        live = false;
+        DestroyFixtures();
+        if (staticBody != null) { world.world.Remove(staticBody); staticBody = null; }
+        if (attached != null) { attached.attachedColliders.Remove(this); attached = null; }
+        body = null;
+        if (node != null) { node.colliders.Remove(this); node.ReleaseIfEmpty(); node = null; }
+    }
+
+    internal void Reattach()
+    {
+        Detach();
+        if (isActiveAndEnabled && enableCalled) Attach();
+    }
+
+    Transform FrameTransform => attached != null ? attached.transform : transform;
+
+    internal ShapeMapping ComputeMapping() => MappingOf(transform, FrameTransform);
+
+    static ShapeMapping MappingOf(Transform t, Transform frame) =>
+        t == frame || t.parentTransform == null
+            ? new ShapeMapping(Vector2.Zero, 0f, t.lossyScale)
+            : MappingOf(t.parentTransform, frame).Child(t);
+
+    // ---------------------------------------------------------------- fixtures
+
+    internal bool NeedsRebuild =>
+        isTrigger != builtTrigger || offset != builtOffset || shapeVersion != builtShapeVersion || SourceChanged;
+
+    internal void BuildFixtures()
+    {
+        DestroyFixtures();
+        builtMapping = ComputeMapping();
+        builtTrigger = isTrigger;
+        builtOffset = offset;
+        builtShapeVersion = shapeVersion;
+        var shapes = world.shapeScratch;
+        shapes.Clear();
+        try { CreateShapes(builtMapping, isTrigger ? 0f : densityValue, shapes); }
+        catch (Exception e) { Debug.LogError($"{GetType().Name} on '{name}' has no usable shape: {e.Message}"); shapes.Clear(); }
+        foreach (var s in shapes)
+        {
+            var f = body.CreateFixture(s);
+            f.Tag = this;
+            f.IsSensor = isTrigger;
+            f.Friction = frictionValue;
+            f.Restitution = bouncinessValue;
+            fixtures.Add(f);
+        }
+        shapes.Clear();
+        ApplyFilter();
+        if (isTrigger) world.triggers.Index(this);
+        OnBuilt();
+    }
+
+    void DestroyFixtures()
+    {
+        if (builtTrigger) world.triggers.Unindex(this);
+        if (fixtures.Count == 0) return;
+        if (body != null && body.World != null)
+            foreach (var f in fixtures) body.Remove(f);
+        fixtures.Clear();
+    }
+
+    internal void ApplyFilter()
+    {
+        int layer = gameObject.layer;
+        var category = (Category)(1 << layer);
+        var mask = (Category)world.layers.MaskOf(layer);
+        foreach (var f in fixtures)
+        {
+            f.CollisionCategories = category;
+            f.CollidesWith = mask;
+        }
+    }
+
+    /// <summary>Called when this object's transform was moved by code.</summary>
+    internal void OnTransformMoved()
+    {
+        if (!live) return;
+        if (FindRigidbody() != attached) { Reattach(); return; }
+        if (staticBody != null)
+        {
+            var t = transform;
+            staticBody.SetTransform(ShapeGeometry.ToAether(t.position), t.rotation * Mathf.Deg2Rad);
+            if (builtTrigger) world.triggers.Move(this);
+        }
+        if (!ComputeMapping().Equals(builtMapping)) BuildFixtures();
+    }
+}
+
+/// <summary>A circle of <see cref="radius"/> around <see cref="Collider2D.offset"/>.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    float radiusValue = 0.5f;
+    public float radius { get => radiusValue; set { radiusValue = value; ShapeChanged(); } }
+
+    internal override void CreateShapes(in ShapeMapping map, float shapeDensity, List<Shape> shapes)
+    {
+        float r = map.ScaleRadius(radiusValue);
+        if (r <= 0f) return;
+        shapes.Add(new CircleShape(r, shapeDensity) { Position = ShapeGeometry.ToAether(map.Apply(offset)) });
+    }
+}
+
+/// <summary>A rectangle of <see cref="size"/> centred on <see cref="Collider2D.offset"/>.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    Vector2 sizeValue = Vector2.One;
+    public Vector2 size { get => sizeValue; set { sizeValue = value; ShapeChanged(); } }
+
+    internal override void CreateShapes(in ShapeMapping map, float shapeDensity, List<Shape> shapes)
+    {
+        var h = sizeValue * 0.5f;
+        if (h.X <= 0f || h.Y <= 0f) return;
+        var v = new nkast.Aether.Physics2D.Common.Vertices(4)
+        {
+            ShapeGeometry.ToAether(map.Apply(offset + new Vector2(-h.X, -h.Y))),
+            ShapeGeometry.ToAether(map.Apply(offset + new Vector2(h.X, -h.Y))),
+            ShapeGeometry.ToAether(map.Apply(offset + new Vector2(h.X, h.Y))),
+            ShapeGeometry.ToAether(map.Apply(offset + new Vector2(-h.X, h.Y))),
+        };
+        if (MathF.Abs(v.GetSignedArea()) <= 1e-6f) return;
+        shapes.Add(new PolygonShape(v, shapeDensity));
+    }
+}
+
+/// <summary>A polygon through <see cref="points"/> (local to the object, shifted by offset); concave outlines are split into convex parts.</summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    Vector2[] pointsValue = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
+    public Vector2[] points { get => pointsValue; set { pointsValue = value ?? Array.Empty<Vector2>(); ShapeChanged(); } }
+
+    internal override void CreateShapes(in ShapeMapping map, float shapeDensity, List<Shape> shapes)
+    {
+        if (pointsValue.Length < 3) return;
+        var v = new nkast.Aether.Physics2D.Common.Vertices(pointsValue.Length);
+        foreach (var p in pointsValue) v.Add(ShapeGeometry.ToAether(map.Apply(p + offset)));
+        if (MathF.Abs(v.GetSignedArea()) <= 1e-6f) return;
+        v.ForceCounterClockWise();
+        if (v.Count <= ShapeGeometry.MaxVertices && v.IsConvex())
+        {
+            shapes.Add(new PolygonShape(v, shapeDensity));
+            return;
+        }
+        var parts = nkast.Aether.Physics2D.Common.Decomposition.Triangulate.ConvexPartition(
+            v, nkast.Aether.Physics2D.Common.Decomposition.TriangulationAlgorithm.Bayazit, true, 0.001f, false);
+        foreach (var part in parts)
+            if (part.Count >= 3 && MathF.Abs(part.GetSignedArea()) > 1e-6f) shapes.Add(new PolygonShape(part, shapeDensity));
+    }
+}
+
+/// <summary>
+/// The collision shape of the <see cref="TileGrid"/> on the same object: solid cells merged into closed outlines
+/// (smooth rolling across cell seams), or into filled rectangles when it is a trigger. Rebuilt when the grid's
+/// version changes.
+/// </summary>
+public sealed class TileGridCollider2D : Collider2D
+{
+    TileGrid grid;
+    int builtGridVersion = int.MinValue;
+    bool warned;
+
+    /// <summary>How many outline (or rectangle) fixtures the last build made.</summary>
+    public int shapeCount => fixtures.Count;
+
+    internal override bool SourceChanged
+    {
+        get
+        {
+            var g = grid ?? GetComponent<TileGrid>();
+            return g != null && g.version != builtGridVersion;
+        }
+    }
+
+    internal override void CreateShapes(in ShapeMapping map, float shapeDensity, List<Shape> shapes)
+    {
+        grid = GetComponent<TileGrid>();
+        if (grid == null)
+        {
+            if (!warned) Debug.LogError($"TileGridCollider2D on '{name}' has no TileGrid on its object");
+            warned = true;
+            return;
+        }
+        var corner = grid.origin + offset;
+        if (isTrigger)
+        {
+            foreach (var (x, y, w, h) in TileOutline.MergeRectangles(grid))
+            {
+                var v = new nkast.Aether.Physics2D.Common.Vertices(4)
+                {
+                    ShapeGeometry.ToAether(map.Apply(corner + new Vector2(x, y))),
+                    ShapeGeometry.ToAether(map.Apply(corner + new Vector2(x + w, y))),
+                    ShapeGeometry.ToAether(map.Apply(corner + new Vector2(x + w, y + h))),
+                    ShapeGeometry.ToAether(map.Apply(corner + new Vector2(x, y + h))),
+                };
+                shapes.Add(new PolygonShape(v, 0f));
+            }
+            return;
+        }
+        foreach (var loop in TileOutline.TraceOutlines(grid))
+        {
+            var v = new nkast.Aether.Physics2D.Common.Vertices(loop.Count);
+            foreach (var p in loop) v.Add(ShapeGeometry.ToAether(map.Apply(corner + p)));
+            shapes.Add(new ChainShape(v, true) { Density = shapeDensity });
+        }
+    }
+
+    internal override void OnBuilt() => builtGridVersion = grid?.version ?? int.MinValue;
+}

@@ -1,0 +1,95 @@
+namespace Rebound.Platform;
+
+/// <summary>Two colliders that touch (or overlap, for triggers); a is the one with the lower id.</summary>
+internal sealed class ColliderPair
+{
+    internal Collider2D a, b;
+    internal long key;
+    internal int stamp;      // last step the pair was seen
+    internal bool isNew;
+    internal bool ended;
+    /// <summary>What each side's callbacks receive.</summary>
+    internal readonly Collision2D seenByA = new(), seenByB = new();
+}
+
+/// <summary>
+/// The live pairs of one kind, kept in the order they began (so callbacks run in a stable order) with a
+/// lookup by collider ids. Records are pooled: steady play allocates nothing.
+/// </summary>
+internal sealed class PairTable
+{
+    readonly Dictionary<long, ColliderPair> byKey = new();
+    internal readonly List<ColliderPair> active = new();
+    readonly Stack<ColliderPair> pool = new();
+
+    static long Key(Collider2D x, Collider2D y) =>
+        x.id < y.id ? ((long)x.id << 32) | (uint)y.id : ((long)y.id << 32) | (uint)x.id;
+
+    public ColliderPair Find(Collider2D x, Collider2D y) => byKey.TryGetValue(Key(x, y), out var p) ? p : null;
+
+    public ColliderPair Add(Collider2D x, Collider2D y)
+    {
+        var p = pool.Count > 0 ? pool.Pop() : new ColliderPair();
+        if (x.id > y.id) (x, y) = (y, x);
+        p.a = x; p.b = y;
+        p.key = Key(x, y);
+        p.isNew = true;
+        p.ended = false;
+        p.stamp = 0;
+        p.seenByA.collider = y; p.seenByA.otherCollider = x;
+        p.seenByB.collider = x; p.seenByB.otherCollider = y;
+        p.seenByA.relativeVelocity = p.seenByB.relativeVelocity = default;
+        p.seenByA.BeginPoints(); p.seenByB.BeginPoints();
+        byKey.Add(p.key, p);
+        active.Add(p);
+        return p;
+    }
+
+    /// <summary>Ends every pair not seen at <paramref name="stamp"/>, keeping the order of the rest.</summary>
+    public void EndUnseen(int stamp, List<ColliderPair> ended)
+    {
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var p = active[i];
+            if (p.stamp == stamp) { active[kept++] = p; continue; }
+            End(p, ended);
+        }
+        active.RemoveRange(kept, active.Count - kept);
+    }
+
+    /// <summary>Ends every pair <paramref name="c"/> is part of.</summary>
+    public void EndPairsOf(Collider2D c, List<ColliderPair> ended)
+    {
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var p = active[i];
+            if (p.a != c && p.b != c) { active[kept++] = p; continue; }
+            End(p, ended);
+        }
+        active.RemoveRange(kept, active.Count - kept);
+    }
+
+    void End(ColliderPair p, List<ColliderPair> ended)
+    {
+        byKey.Remove(p.key);
+        p.ended = true;
+        ended?.Add(p);
+        if (ended == null) Release(p);
+    }
+
+    public void Release(ColliderPair p)
+    {
+        p.a = p.b = null;
+        p.seenByA.collider = p.seenByA.otherCollider = null;
+        p.seenByB.collider = p.seenByB.otherCollider = null;
+        pool.Push(p);
+    }
+
+    public void Clear()
+    {
+        byKey.Clear();
+        active.Clear();
+    }
+}

@@ -1,0 +1,48 @@
+namespace Rebound.Platform;
+
+/// <summary>
+/// The physics side of one object: its body and colliders. Its transform calls <see cref="OnTransformChanged"/>
+/// when code moves it (or a parent); the node then waits in the world's dirty list until the next step pushes it.
+/// </summary>
+internal sealed class PhysicsNode : IPhysicsSync
+{
+    readonly PhysicsWorld world;
+    internal readonly GameObject gameObject;
+    internal Rigidbody2D rigidbody;
+    internal readonly List<Collider2D> colliders = new(2);
+    internal bool dirty;
+    internal bool released;
+
+    PhysicsNode(GameObject gameObject, PhysicsWorld world) { this.gameObject = gameObject; this.world = world; }
+
+    public static PhysicsNode Of(GameObject go, PhysicsWorld world)
+    {
+        if (go.transform.body is PhysicsNode n && !n.released) return n;
+        n = new PhysicsNode(go, world);
+        go.transform.body = n;
+        return n;
+    }
+
+    public void OnTransformChanged()
+    {
+        if (dirty || released || world.writingBack) return;
+        dirty = true;
+        world.MarkDirty(this);
+    }
+
+    public void ReleaseIfEmpty()
+    {
+        if (rigidbody != null || colliders.Count > 0) return;
+        released = true;
+        if (gameObject.transform.body == this) gameObject.transform.body = null;
+    }
+
+    /// <summary>Pushes the code-moved transform into the body and refreshes collider poses.</summary>
+    public void Sync()
+    {
+        dirty = false;
+        if (released) return;
+        rigidbody?.PushTransform();
+        for (int i = 0; i < colliders.Count; i++) colliders[i].OnTransformMoved();
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Rebound.Platform;
+
+internal enum PhysicsEventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+internal readonly struct PhysicsEvent
+{
+    public readonly PhysicsEventKind kind;
+    public readonly ColliderPair pair;
+    public readonly bool toA, toB;
+
+    public PhysicsEvent(PhysicsEventKind kind, ColliderPair pair, bool toA, bool toB)
+    {
+        this.kind = kind; this.pair = pair; this.toA = toA; this.toB = toB;
+    }
+}
+
+/// <summary>
+/// The engine's physics: an Aether world plus the body / collider / trigger / buoyancy model on top.
+/// One <see cref="Step"/>: push transforms moved by code into their bodies, refresh changed colliders,
+/// apply each body's gravity and the fluids' forces, step Aether (continuous collision off: at our speeds
+/// nothing tunnels and it costs five times the step), write bodies back to transforms (parents first), then
+/// find trigger overlaps and touching pairs and call the components of both objects. Everything runs in
+/// creation order, so the same inputs give bit-identical results.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    static readonly Vector2 DefaultGravity = new(0f, -9.81f);
+
+    readonly Engine engine;
+    internal readonly World world;
+    internal readonly LayerTable layers = new();
+    internal readonly PhysicsQueries queries;
+    internal readonly TriggerDetector triggers;
+    readonly CollisionTracker collisions;
+
+    internal Vector2 gravity = DefaultGravity;
+    internal bool queriesHitTriggers = true;
+    internal bool writingBack;
+    internal bool disposed;
+
+    /// <summary>Every body in the world, in the order they were created.</summary>
+    internal readonly List<Rigidbody2D> bodies = new();
+    /// <summary>Every enabled collider, in the order they were enabled.</summary>
+    internal readonly List<Collider2D> colliders = new();
+    internal readonly List<BuoyancyArea> buoyancyAreas = new();
+    internal readonly List<Shape> shapeScratch = new();
+
+    readonly List<PhysicsNode> dirtyNodes = new();
+    List<PhysicsEvent> queuedEvents = new();
+    List<PhysicsEvent> deliveringEvents = new();
+    readonly List<ColliderPair> endedTriggers = new();
+    readonly List<ColliderPair> endedCollisions = new();
+    int stepStamp;
+    int writeStamp;
+    int nextColliderId;
+
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        Settings.ContinuousPhysics = false;
+        // Gravity is applied per body (see Rigidbody2D), so Aether's own stays at zero.
+        world = new World(AVec.Zero);
+        world.ContactManager.ContactFilter = CreatesContact;
+        queries = new PhysicsQueries(this);
+        triggers = new TriggerDetector(this);
+        collisions = new CollisionTracker(this);
+    }
+
+    /// <summary>Triggers never get Aether contacts: we find their overlaps ourselves.</summary>
+    static bool CreatesContact(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor;
+
+    /// <summary>Aether bodies and broad-phase proxies, for diagnostics and benchmarks.</summary>
+    public int BodyCount => world.BodyList.Count;
+    public int ProxyCount => world.ProxyCount;
+    public int ContactCount => world.ContactCount;
+
+    internal int NextColliderId() => ++nextColliderId;
+
+    // ---------------------------------------------------------------- settings
+
+    internal void SetGravity(Vector2 g)
+    {
+        if (g == gravity) return;
+        gravity = g;
+        foreach (var rb in bodies) if (rb.bodyType == RigidbodyType2D.Dynamic) rb.body.Awake = true;
+    }
+
+    internal void SetIgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        layers.SetIgnore(a, b, ignore);
+        foreach (var c in colliders) if (c.live) c.ApplyFilter();
+    }
+
+    // ---------------------------------------------------------------- membership
+
+    internal void AddBody(Rigidbody2D rb) => bodies.Add(rb);
+    internal void RemoveBody(Rigidbody2D rb) => bodies.Remove(rb);
+
+    internal void AddCollider(Collider2D c) { if (!colliders.Contains(c)) colliders.Add(c); }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        colliders.Remove(c);
+        EndPairsOf(c);
+    }
+
+    /// <summary>Ends the collider's pairs now; the other side hears of it after the next step.</summary>
+    void EndPairsOf(Collider2D c)
+    {
+        endedTriggers.Clear();
+        triggers.pairs.EndPairsOf(c, endedTriggers);
+        foreach (var p in endedTriggers) queuedEvents.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p, p.b == c, p.a == c));
+        endedTriggers.Clear();
+        endedCollisions.Clear();
+        collisions.pairs.EndPairsOf(c, endedCollisions);
+        foreach (var p in endedCollisions) queuedEvents.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, p, p.b == c, p.a == c));
+        endedCollisions.Clear();
+    }
+
+    internal void MarkDirty(PhysicsNode node) => dirtyNodes.Add(node);
+
+    /// <summary>Moves a transform to its body's pose without marking it as moved by code.</summary>
+    internal void WriteTransform(Rigidbody2D rb)
+    {
+        writingBack = true;
+        try { rb.transform.SetWorldFromPhysics(rb.syncedPosition, rb.syncedRotation * Mathf.Rad2Deg); }
+        finally { writingBack = false; }
+    }
+
+    // ---------------------------------------------------------------- step
+
+    internal void Step(float dt)
+    {
+        if (disposed || dt <= 0f) return;
+        stepStamp++;
+        PushMovedTransforms();
+        RefreshChangedColliders();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, gravity);
+        for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
+        world.Step(dt);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        WriteBodiesBack();
+        triggers.Detect(stepStamp, queuedEvents, endedTriggers);
+        collisions.Scan(stepStamp, queuedEvents, endedCollisions);
+        endedTriggers.Clear();
+        endedCollisions.Clear();
+        Deliver();
+    }
+
+    void PushMovedTransforms()
+    {
+        for (int i = 0; i < dirtyNodes.Count; i++) dirtyNodes[i].Sync();
+        dirtyNodes.Clear();
+    }
+
+    void RefreshChangedColliders()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.live && c.NeedsRebuild) c.BuildFixtures();
+        }
+    }
+
+    void WriteBodiesBack()
+    {
+        writeStamp++;
+        writingBack = true;
+        try
+        {
+            for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
+        }
+        finally { writingBack = false; }
+    }
+
+    /// <summary>Writes a body after any body above it, so its transform ends exactly at its own pose.</summary>
+    bool WriteBack(Rigidbody2D rb)
+    {
+        if (rb.writeStamp == writeStamp) return rb.writeMoved;
+        rb.writeStamp = writeStamp;
+        rb.writeMoved = false;
+        if (rb.body == null || rb.bodyType == RigidbodyType2D.Static) return false;
+        bool parentMoved = false;
+        for (var t = rb.transform.parentTransform; t != null; t = t.parentTransform)
+            if (t.body is PhysicsNode n && n.rigidbody != null && n.rigidbody.body != null)
+            {
+                parentMoved = WriteBack(n.rigidbody);
+                break;
+            }
+        rb.writeMoved = rb.WriteBack(parentMoved);
+        return rb.writeMoved;
+    }
+
+    // ---------------------------------------------------------------- callbacks
+
+    void Deliver()
+    {
+        // Events raised by callbacks (objects hidden, colliders disabled) wait for the next step.
+        (deliveringEvents, queuedEvents) = (queuedEvents, deliveringEvents);
+        var list = deliveringEvents;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            var p = e.pair;
+            bool isExit = e.kind == PhysicsEventKind.TriggerExit || e.kind == PhysicsEventKind.CollisionExit;
+            if (p.ended && !isExit) continue;
+            if (e.toA) Send(e.kind, p.a, p.b, p.seenByA);
+            if (e.toB) Send(e.kind, p.b, p.a, p.seenByB);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.kind == PhysicsEventKind.TriggerExit) triggers.pairs.Release(e.pair);
+            else if (e.kind == PhysicsEventKind.CollisionExit) collisions.pairs.Release(e.pair);
+        }
+        list.Clear();
+    }
+
+    /// <summary>Calls every live component of the collider's object (and of its body's object, if that is another one).</summary>
+    void Send(PhysicsEventKind kind, Collider2D own, Collider2D other, Collision2D seen)
+    {
+        var go = own.gameObject;
+        SendToObject(kind, go, other, seen);
+        var rb = own.attached;
+        if (rb != null && rb.gameObject != go) SendToObject(kind, rb.gameObject, other, seen);
+    }
+
+    static void SendToObject(PhysicsEventKind kind, GameObject go, Collider2D other, Collision2D seen)
+    {
+        if (go.destroyed) return;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.destroyed || !c.awoken) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case PhysicsEventKind.TriggerEnter: c.OnTriggerEnter2D(other); break;
+                    case PhysicsEventKind.TriggerExit: c.OnTriggerExit2D(other); break;
+                    case PhysicsEventKind.CollisionEnter: c.OnCollisionEnter2D(seen); break;
+                    case PhysicsEventKind.CollisionStay: c.OnCollisionStay2D(seen); break;
+                    case PhysicsEventKind.CollisionExit: c.OnCollisionExit2D(seen); break;
+                }
+            }
+            catch (Exception e) { Engine.LogCallbackError(c, CallbackName(kind), e); }
+        }
+    }
+
+    static string CallbackName(PhysicsEventKind kind) => kind switch
+    {
+        PhysicsEventKind.TriggerEnter => "OnTriggerEnter2D",
+        PhysicsEventKind.TriggerExit => "OnTriggerExit2D",
+        PhysicsEventKind.CollisionEnter => "OnCollisionEnter2D",
+        PhysicsEventKind.CollisionStay => "OnCollisionStay2D",
+        _ => "OnCollisionExit2D",
+    };
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        queuedEvents.Clear();
+        deliveringEvents.Clear();
+        triggers.pairs.Clear();
+        collisions.pairs.Clear();
+        world.Clear();
+        bodies.Clear();
+        colliders.Clear();
+        dirtyNodes.Clear();
+    }
+}

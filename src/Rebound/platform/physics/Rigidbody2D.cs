@@ -1,0 +1,295 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Rebound.Platform;
+
+/// <summary>
+/// Puts its object under physics. Dynamic bodies fall and collide, kinematic ones move only by velocity
+/// (<see cref="MovePosition"/> gives the velocity that reaches a target in one step, which carries whatever
+/// rests on them), static ones stay put. Gravity is applied per body as mass × gravity × <see cref="gravityScale"/>,
+/// so a scale of −1 falls upwards. Angles are in degrees. Moving the transform by code teleports the body
+/// before the next step; the body is written back to the transform after each step (parents before children,
+/// so a body keeps its own physical pose whatever its parent does).
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    RigidbodyType2D typeValue = RigidbodyType2D.Dynamic;
+    float gravityScaleValue = 1f;
+    bool freezeRotationValue;
+    bool simulatedValue = true;
+    float dragValue;
+    float angularDragValue = 0.05f;
+    Vector2 velocityValue;
+    float angularVelocityValue; // degrees per second
+
+    internal Body body;
+    internal PhysicsWorld world;
+    internal PhysicsNode node;
+    internal readonly List<Collider2D> attachedColliders = new();
+    internal bool disabling;
+
+    // Pose last exchanged with the transform, so unchanged bodies skip the write-back.
+    internal Vector2 syncedPosition;
+    internal float syncedRotation; // radians
+    internal int writeStamp;
+    internal bool writeMoved;
+    internal Vector2 velocityBeforeStep;
+
+    bool hasMovePosition, hasMoveRotation, restoreVelocity;
+    Vector2 movePositionTarget;
+    float moveRotationTarget; // degrees
+    AVec savedLinearVelocity;
+    float savedAngularVelocity;
+
+    public RigidbodyType2D bodyType
+    {
+        get => typeValue;
+        set { typeValue = value; if (body != null) body.BodyType = ToAether(value); }
+    }
+
+    public bool isKinematic
+    {
+        get => typeValue == RigidbodyType2D.Kinematic;
+        set => bodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+    }
+
+    public Vector2 velocity
+    {
+        get => body != null ? ShapeGeometry.ToNumerics(body.LinearVelocity) : velocityValue;
+        set { velocityValue = value; if (body != null) body.LinearVelocity = ShapeGeometry.ToAether(value); }
+    }
+
+    /// <summary>Degrees per second, counter-clockwise.</summary>
+    public float angularVelocity
+    {
+        get => body != null ? body.AngularVelocity * Mathf.Rad2Deg : angularVelocityValue;
+        set { angularVelocityValue = value; if (body != null) body.AngularVelocity = value * Mathf.Deg2Rad; }
+    }
+
+    public float gravityScale
+    {
+        get => gravityScaleValue;
+        set
+        {
+            if (gravityScaleValue == value) return;
+            gravityScaleValue = value;
+            if (body != null) body.Awake = true;
+        }
+    }
+
+    /// <summary>Mass from the attached colliders' areas and densities (0 until the body exists, and for non-dynamic bodies).</summary>
+    public float mass => body?.Mass ?? 0f;
+
+    public bool freezeRotation
+    {
+        get => freezeRotationValue;
+        set { freezeRotationValue = value; if (body != null) body.FixedRotation = value; }
+    }
+
+    /// <summary>Off: the body and its colliders leave the simulation (their pairs end) but keep their state.</summary>
+    public bool simulated
+    {
+        get => simulatedValue;
+        set { simulatedValue = value; if (body != null) body.Enabled = value; }
+    }
+
+    /// <summary>Linear damping per second.</summary>
+    public float drag
+    {
+        get => dragValue;
+        set { dragValue = value; if (body != null) body.LinearDamping = value; }
+    }
+
+    public float angularDrag
+    {
+        get => angularDragValue;
+        set { angularDragValue = value; if (body != null) body.AngularDamping = value; }
+    }
+
+    /// <summary>The body's world position. Setting it teleports the body and its transform at once.</summary>
+    public Vector2 position
+    {
+        get => body != null ? ShapeGeometry.ToNumerics(body.Position) : transform.position;
+        set
+        {
+            if (body == null) { transform.position = value; return; }
+            body.SetTransform(ShapeGeometry.ToAether(value), body.Rotation);
+            body.Awake = true;
+            SyncTransformFromBody();
+        }
+    }
+
+    /// <summary>The body's world rotation in degrees.</summary>
+    public float rotation
+    {
+        get => body != null ? body.Rotation * Mathf.Rad2Deg : transform.rotation;
+        set
+        {
+            if (body == null) { transform.rotation = value; return; }
+            body.SetTransform(body.Position, value * Mathf.Deg2Rad);
+            body.Awake = true;
+            SyncTransformFromBody();
+        }
+    }
+
+    public Vector2 worldCenterOfMass => body != null ? ShapeGeometry.ToNumerics(body.WorldCenter) : transform.position;
+
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (body == null || typeValue != RigidbodyType2D.Dynamic) return;
+        var f = ShapeGeometry.ToAether(force);
+        var c = body.WorldCenter;
+        if (mode == ForceMode2D.Impulse) body.ApplyLinearImpulse(ref f, ref c);
+        else body.ApplyForce(ref f, ref c);
+    }
+
+    public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (body == null || typeValue != RigidbodyType2D.Dynamic) return;
+        var f = ShapeGeometry.ToAether(force);
+        var p = ShapeGeometry.ToAether(worldPoint);
+        if (mode == ForceMode2D.Impulse) body.ApplyLinearImpulse(ref f, ref p);
+        else body.ApplyForce(ref f, ref p);
+    }
+
+    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (body == null || typeValue != RigidbodyType2D.Dynamic) return;
+        if (mode == ForceMode2D.Impulse) body.ApplyAngularImpulse(torque);
+        else body.ApplyTorque(torque);
+    }
+
+    /// <summary>Reaches <paramref name="target"/> during the next step by velocity, pushing and carrying what it touches.</summary>
+    public void MovePosition(Vector2 target) { movePositionTarget = target; hasMovePosition = true; }
+
+    /// <summary>Turns to <paramref name="angleDegrees"/> during the next step by angular velocity.</summary>
+    public void MoveRotation(float angleDegrees) { moveRotationTarget = angleDegrees; hasMoveRotation = true; }
+
+    public void Sleep() { if (body != null) body.Awake = false; }
+    public void WakeUp() { if (body != null) body.Awake = true; }
+    public bool IsSleeping() => body != null && !body.Awake;
+    public bool IsAwake() => body != null && body.Awake;
+
+    // ---------------------------------------------------------------- engine hooks
+
+    /// <summary>Whether colliders may attach to this body (it is, or is about to be, in the world).</summary>
+    internal bool CanCarryColliders => enabled && !destroyed && !disabling && gameObject.activeInHierarchy;
+
+    internal override void OnEngineEnable()
+    {
+        disabling = false;
+        EnsureBody();
+        // Colliders below that were static (or on an outer body) now belong to this one.
+        foreach (var c in GetComponentsInChildren<Collider2D>())
+            if (c.live && c.attached != this && c.FindRigidbody() == this) c.Reattach();
+    }
+
+    internal override void OnEngineDisable()
+    {
+        if (body == null) return;
+        disabling = true;
+        var carried = attachedColliders.ToArray();
+        foreach (var c in carried) c.Reattach();
+        velocityValue = ShapeGeometry.ToNumerics(body.LinearVelocity);
+        angularVelocityValue = body.AngularVelocity * Mathf.Rad2Deg;
+        world.RemoveBody(this);
+        world.world.Remove(body);
+        body = null;
+        if (node != null) { node.rigidbody = null; node.ReleaseIfEmpty(); node = null; }
+    }
+
+    internal void EnsureBody()
+    {
+        if (body != null) return;
+        world = Engine.Current.Physics;
+        var t = transform;
+        syncedPosition = t.position;
+        syncedRotation = t.rotation * Mathf.Deg2Rad;
+        body = world.world.CreateBody(ShapeGeometry.ToAether(syncedPosition), syncedRotation, ToAether(typeValue));
+        body.Tag = this;
+        body.IgnoreGravity = true;
+        body.FixedRotation = freezeRotationValue;
+        body.LinearDamping = dragValue;
+        body.AngularDamping = angularDragValue;
+        body.LinearVelocity = ShapeGeometry.ToAether(velocityValue);
+        body.AngularVelocity = angularVelocityValue * Mathf.Deg2Rad;
+        body.Enabled = simulatedValue;
+        world.AddBody(this);
+        node = PhysicsNode.Of(gameObject, world);
+        node.rigidbody = this;
+    }
+
+    static BodyType ToAether(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        RigidbodyType2D.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+
+    // ---------------------------------------------------------------- step
+
+    /// <summary>Teleports the body to where code moved the transform.</summary>
+    internal void PushTransform()
+    {
+        if (body == null) return;
+        var t = transform;
+        var p = t.position;
+        float r = t.rotation * Mathf.Deg2Rad;
+        if (p == syncedPosition && r == syncedRotation) return;
+        body.SetTransform(ShapeGeometry.ToAether(p), r);
+        if (typeValue != RigidbodyType2D.Static) body.Awake = true;
+        syncedPosition = p;
+        syncedRotation = r;
+    }
+
+    internal void BeforeStep(float dt, Vector2 gravity)
+    {
+        if (!body.Enabled) return;
+        if (hasMovePosition || hasMoveRotation)
+        {
+            savedLinearVelocity = body.LinearVelocity;
+            savedAngularVelocity = body.AngularVelocity;
+            restoreVelocity = true;
+            if (hasMovePosition)
+                body.LinearVelocity = ShapeGeometry.ToAether((movePositionTarget - ShapeGeometry.ToNumerics(body.Position)) / dt);
+            if (hasMoveRotation)
+                body.AngularVelocity = (moveRotationTarget * Mathf.Deg2Rad - body.Rotation) / dt;
+            hasMovePosition = hasMoveRotation = false;
+        }
+        velocityBeforeStep = ShapeGeometry.ToNumerics(body.LinearVelocity);
+        if (typeValue == RigidbodyType2D.Dynamic && gravityScaleValue != 0f && body.Awake)
+        {
+            var f = ShapeGeometry.ToAether(gravity * (body.Mass * gravityScaleValue));
+            var c = body.WorldCenter;
+            body.ApplyForce(ref f, ref c);
+        }
+    }
+
+    internal void AfterStep()
+    {
+        if (!restoreVelocity) return;
+        restoreVelocity = false;
+        body.LinearVelocity = savedLinearVelocity;
+        body.AngularVelocity = savedAngularVelocity;
+    }
+
+    /// <summary>Copies the body pose to the transform; returns whether the transform moved.</summary>
+    internal bool WriteBack(bool parentMoved)
+    {
+        var p = ShapeGeometry.ToNumerics(body.Position);
+        float r = body.Rotation;
+        if (!parentMoved && p == syncedPosition && r == syncedRotation) return false;
+        syncedPosition = p;
+        syncedRotation = r;
+        transform.SetWorldFromPhysics(p, r * Mathf.Rad2Deg);
+        return true;
+    }
+
+    void SyncTransformFromBody()
+    {
+        syncedPosition = ShapeGeometry.ToNumerics(body.Position);
+        syncedRotation = body.Rotation;
+        world.WriteTransform(this);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Rebound.Platform;
+
+/// <summary>
+/// Exact overlap tests and submerged areas on world-space shapes, written so that per-step code allocates
+/// nothing (Aether's own overlap test allocates on every call). A convex piece is a list of vertices
+/// (1 = a point, 2 = a segment, 3+ = a counter-clockwise polygon) grown by a radius; only points carry one.
+/// Polygon skins are ignored: queries and triggers see the shapes as drawn.
+/// </summary>
+internal static class ShapeGeometry
+{
+    public const int MaxVertices = 8;
+    /// <summary>Room for a polygon clipped by one line (one vertex more than it had).</summary>
+    public const int MaxClippedVertices = MaxVertices + 1;
+
+    public static Vector2 ToNumerics(AVec v) => new(v.X, v.Y);
+    public static AVec ToAether(Vector2 v) => new(v.X, v.Y);
+
+    public static Vector2 Apply(in AXf xf, AVec v) =>
+        new(xf.q.R * v.X - xf.q.i * v.Y + xf.p.X, xf.q.i * v.X + xf.q.R * v.Y + xf.p.Y);
+
+    /// <summary>Loads one child of a fixture's shape in world space; returns the vertex count (0 for unknown shapes).</summary>
+    public static int WorldVertices(Fixture fixture, int child, in AXf xf, Span<Vector2> verts, out float radius)
+    {
+        radius = 0f;
+        switch (fixture.Shape)
+        {
+            case CircleShape circle:
+                verts[0] = Apply(xf, circle.Position);
+                radius = circle.Radius;
+                return 1;
+            case PolygonShape polygon:
+            {
+                var vs = polygon.Vertices;
+                int n = Math.Min(vs.Count, MaxVertices);
+                for (int i = 0; i < n; i++) verts[i] = Apply(xf, vs[i]);
+                return n;
+            }
+            case ChainShape chain:
+                verts[0] = Apply(xf, chain.Vertices[child]);
+                verts[1] = Apply(xf, chain.Vertices[child + 1]);
+                return 2;
+            case EdgeShape edge:
+                verts[0] = Apply(xf, edge.Vertex1);
+                verts[1] = Apply(xf, edge.Vertex2);
+                return 2;
+            default:
+                return 0;
+        }
+    }
+
+    /// <summary>Whether two convex pieces touch or overlap.</summary>
+    public static bool Overlap(ReadOnlySpan<Vector2> a, float radiusA, ReadOnlySpan<Vector2> b, float radiusB)
+    {
+        if (a.Length == 0 || b.Length == 0) return false;
+        float reach = radiusA + radiusB;
+        if (a.Length == 1) return DistanceToConvex(a[0], b) <= reach;
+        if (b.Length == 1) return DistanceToConvex(b[0], a) <= reach;
+        return !HasSeparatingAxis(a, b) && !HasSeparatingAxis(b, a);
+    }
+
+    /// <summary>Distance from a point to a convex piece; 0 inside a polygon.</summary>
+    public static float DistanceToConvex(Vector2 p, ReadOnlySpan<Vector2> poly)
+    {
+        int n = poly.Length;
+        if (n == 1) return Vector2.Distance(p, poly[0]);
+        if (n == 2) return DistanceToSegment(p, poly[0], poly[1]);
+        bool inside = true;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var a = poly[i];
+            var b = poly[i + 1 == n ? 0 : i + 1];
+            if (Cross(b - a, p - a) < 0f)
+            {
+                inside = false;
+                float d = DistanceToSegment(p, a, b);
+                if (d < best) best = d;
+            }
+        }
+        return inside ? 0f : best;
+    }
+
+    public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    /// <summary>Looks for a separating axis among the edge normals of <paramref name="a"/> (a segment also offers its direction).</summary>
+    static bool HasSeparatingAxis(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        int n = a.Length;
+        int edges = n == 2 ? 1 : n;
+        for (int i = 0; i < edges; i++)
+        {
+            var e = a[i + 1 == n ? 0 : i + 1] - a[i];
+            if (Separates(new Vector2(-e.Y, e.X), a, b)) return true;
+            if (n == 2 && Separates(e, a, b)) return true;
+        }
+        return false;
+    }
+
+    static bool Separates(Vector2 axis, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        Project(axis, a, out float minA, out float maxA);
+        Project(axis, b, out float minB, out float maxB);
+        return maxA < minB || maxB < minA;
+    }
+
+    static void Project(Vector2 axis, ReadOnlySpan<Vector2> pts, out float min, out float max)
+    {
+        min = max = Vector2.Dot(axis, pts[0]);
+        for (int i = 1; i < pts.Length; i++)
+        {
+            float d = Vector2.Dot(axis, pts[i]);
+            if (d < min) min = d; else if (d > max) max = d;
+        }
+    }
+
+    // ---------------------------------------------------------------- submerged parts (y up, fluid below surfaceY)
+
+    /// <summary>
+    /// Area and centroid of the part of a circle below the line y = surfaceY. With h the signed height of the
+    /// surface above the centre (clamped to [-r, r]) the area is r²(asin(h/r) + π/2) + h·√(r² − h²):
+    /// 0 when the surface is at the bottom, πr² when it is at the top.
+    /// </summary>
+    public static float SubmergedCircle(Vector2 center, float r, float surfaceY, out Vector2 centroid)
+    {
+        centroid = center;
+        if (r <= 0f) return 0f;
+        float h = Math.Clamp(surfaceY - center.Y, -r, r);
+        if (h <= -r) return 0f;
+        float chord2 = MathF.Max(0f, r * r - h * h);
+        float area = r * r * (MathF.Asin(h / r) + MathF.PI / 2f) + h * MathF.Sqrt(chord2);
+        if (area <= 0f) return 0f;
+        // Centroid of the cap below the line: ∫ y·2√(r²−y²) dy from −r to h, over the area.
+        float momentY = -(2f / 3f) * chord2 * MathF.Sqrt(chord2);
+        centroid = new Vector2(center.X, center.Y + momentY / area);
+        return area;
+    }
+
+    /// <summary>Area and centroid of the part of a convex polygon below the line y = surfaceY.</summary>
+    public static float SubmergedPolygon(ReadOnlySpan<Vector2> poly, float surfaceY, out Vector2 centroid)
+    {
+        Span<Vector2> clipped = stackalloc Vector2[MaxClippedVertices];
+        int m = 0;
+        int n = poly.Length;
+        for (int i = 0; i < n && m < MaxClippedVertices; i++)
+        {
+            var a = poly[i];
+            var b = poly[i + 1 == n ? 0 : i + 1];
+            bool aIn = a.Y <= surfaceY, bIn = b.Y <= surfaceY;
+            if (aIn) clipped[m++] = a;
+            if (aIn != bIn && m < MaxClippedVertices)
+            {
+                float t = (surfaceY - a.Y) / (b.Y - a.Y);
+                clipped[m++] = new Vector2(a.X + (b.X - a.X) * t, surfaceY);
+            }
+        }
+        return AreaAndCentroid(clipped[..m], out centroid);
+    }
+
+    public static float AreaAndCentroid(ReadOnlySpan<Vector2> poly, out Vector2 centroid)
+    {
+        centroid = Vector2.Zero;
+        int n = poly.Length;
+        if (n < 3) return 0f;
+        float twiceArea = 0f;
+        Vector2 acc = Vector2.Zero;
+        var o = poly[0];
+        for (int i = 1; i < n - 1; i++)
+        {
+            var e1 = poly[i] - o;
+            var e2 = poly[i + 1] - o;
+            float cross = Cross(e1, e2);
+            twiceArea += cross;
+            acc += cross * (e1 + e2) / 3f;
+        }
+        float area = MathF.Abs(twiceArea) * 0.5f;
+        if (area <= 1e-9f) return 0f;
+        centroid = o + acc / twiceArea;
+        return area;
+    }
+}

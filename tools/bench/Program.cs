@@ -1,0 +1,18 @@
+namespace Rebound.Bench;
+
+/// <summary>Benchmarks, one mode per first argument: <c>dotnet run --project tools/bench -c Release -- MODE</c>.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "";
+        switch (mode)
+        {
+            case "physics":
+                return PhysicsBench.Run();
+            default:
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics)");
+                return 2;
+        }
+    }
+}
