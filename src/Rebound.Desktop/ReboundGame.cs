@@ -19,6 +19,7 @@ sealed class ReboundGame : Game
 
     readonly GraphicsDeviceManager graphics;
     readonly P.LaunchOptions options;
+    const float CountedFrameSeconds = 1f / 60f;
     P.Engine engine;
     FrameRenderer renderer;
     DesktopInput input;
@@ -65,16 +66,30 @@ sealed class ReboundGame : Game
         P.Screen.fullScreen = graphics.IsFullScreen;
         input = new DesktopInput(() => view);
         P.Input.source = input;
+        P.Device.services = new DesktopDevice();
         audio = new DesktopAudio();
         P.AudioOutput.output = audio;
         GameSetup.Configure(engine, options);
-        var scene = options.scene ?? GameSetup.DefaultScene;
+        P.Replay replay = null;
+        if (options.replay != null)
+        {
+            try { replay = P.Replay.Load(options.replay); }
+            catch (FormatException e) { P.Debug.LogError(e.Message); }
+        }
+        var scene = options.scene ?? replay?.scene ?? GameSetup.DefaultScene;
         if (!engine.LoadSceneNow(scene))
         {
             ExitCode = ExitSceneMissing;
             Exit();
+            return;
         }
+        // A replay drives the ball instead of the devices; a recording listens to whichever is in charge.
+        P.IInputSource source = replay != null ? new P.ReplayInputSource(replay) : input;
+        if (options.record != null) source = recorder = new P.RecordingInputSource(source, scene);
+        P.Input.source = source;
     }
+
+    P.RecordingInputSource recorder;
 
     void OnResized()
     {
@@ -113,8 +128,11 @@ sealed class ReboundGame : Game
         if (finishing || engine == null) return;
         HandleWindowKeys();
         UpdateView();
-        float dt = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+        // A counted run (--frames, screenshots) steps a steady 60 frames a second of game time, however fast
+        // the machine draws, so its last frame shows the same moment every time.
+        float dt = options.frames.HasValue ? CountedFrameSeconds : Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         engine.Frame(dt);
+        (P.Device.services as DesktopDevice)?.Tick();
         framesRun++;
         if (engine.QuitRequested || (options.frames.HasValue && framesRun >= options.frames.Value)) finishing = true;
     }
@@ -157,6 +175,11 @@ sealed class ReboundGame : Game
     {
         if (shutDown) return;
         shutDown = true;
+        if (recorder != null)
+        {
+            try { recorder.Save(options.record); P.Debug.Log("recorded " + options.record); }
+            catch (Exception e) { P.Debug.LogError($"recording couldn't be saved: {e.Message}"); }
+        }
         try { engine?.Shutdown(); }
         catch (Exception e) { P.Debug.LogError($"shutdown: {e.Message}"); }
         P.Input.source = null;

@@ -7,6 +7,9 @@ using PeerScore = global::GameScore;
 
 namespace Rebound.Nrbf.Oracle.Tests;
 
+// The peer's own record types live in the global namespace; the game has a DataClass of its own.
+using DataClass = global::DataClass;
+
 public class BinaryFormatterPeerTests
 {
     /// <summary>Maps the game's class names onto the peer's types, whatever library the stream names.</summary>

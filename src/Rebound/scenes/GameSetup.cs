@@ -9,7 +9,7 @@ namespace Rebound.Scenes;
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string DefaultScene = "Level1";
+    public const string DefaultScene = "MainScene";
 
     public static void Configure(Engine engine, LaunchOptions options)
     {
@@ -24,7 +24,10 @@ public static class GameSetup
     {
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
+        MainScene.Register(code);
         yield return code;
-        yield return new TiledSceneSource(ContentPaths.Get("levels"), LevelObjectRegistry.CreateDefault(), ContentPaths.Root);
+        var registry = LevelObjectRegistry.CreateDefault();
+        LevelObjects.Register(registry);
+        yield return new LevelSceneSource(new TiledSceneSource(ContentPaths.Get("levels"), registry, ContentPaths.Root));
     }
 }

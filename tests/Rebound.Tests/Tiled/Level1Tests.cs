@@ -57,7 +57,7 @@ public sealed class Level1Tests : IDisposable
         Assert.Equal("Ball", ball.name);
         Assert.Equal(10, ball.layer);
         Assert.Equal(new Vector2(3.5f, 3.5f), ball.transform.position);
-        Assert.Equal(0.5f, ball.GetComponent<CircleCollider2D>().radius);
+        Assert.Equal(Rebound.Ball.ColliderRadiusSmall, ball.GetComponent<CircleCollider2D>().radius);
         Assert.NotNull(ball.GetComponent<Rigidbody2D>());
         Assert.Equal("sprites/ball.png", ball.GetComponent<SpriteRenderer>().sprite.texturePath);
         // The ball starts resting on the ground: its lowest point is the top of the cell under it.

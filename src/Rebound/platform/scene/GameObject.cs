@@ -19,6 +19,11 @@ public sealed class GameObject
     internal Scene sceneValue;
     internal readonly List<Component> components = new();
     public readonly Transform transform;
+    static int nextInstanceId;
+    readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
+
+    /// <summary>A number unique to this object for the run of the app.</summary>
+    public int GetInstanceID() => instanceId;
 
     public GameObject(string name = "GameObject", Transform parent = null)
     {

@@ -1,0 +1,288 @@
+using System.Numerics;
+using Rebound.Platform;
+using Rebound.State;
+
+namespace Rebound;
+
+/// <summary>
+/// The player's ball. Every physics step it turns the held buttons into velocities: it rolls sideways,
+/// jumps from the ground, springs from rebound tiles with a growing velocity, and stops dead sideways when
+/// no side button is held. It switches between the small and big ball and tells the water zones, 0.2 s
+/// later, whether the water should carry it.
+/// </summary>
+public sealed class Ball : Component
+{
+    public delegate void AddBuoyancy();
+    public delegate void RemoveBuoyancy();
+
+    public const float ProbeOffsetSmall = 0.5f;
+    public const float ProbeOffsetBig = 0.7f;
+    public const float ProbeRadius = 0.25f;
+    public const float ColliderRadiusSmall = 0.47f;
+    public const float ColliderRadiusBig = 0.635f;
+    public const float WaterNoticeDelaySeconds = 0.2f;
+    public const float SideAccelerationPerStep = 4f;     // × the step's duration, as a lerp factor
+    public const float ReboundVelocityOnRelease = 13f;
+    public const float ReboundVelocityStep = 2f;
+    public const float ReboundVelocityCap = 19f;
+    public const float ReboundVelocityFloorTest = -17f;
+    public const float FastMoveSideVelocity = 10f;
+    public const float FastMoveSeconds = 5f;
+    public const float SideVelocityAfterFastMove = 7f;
+    public const float FloatingPowerSeconds = 10f;
+    public const int ContactVibrationMs = 10;
+
+    public Rigidbody2D myRigidbody;
+    public Vector2 normalGravity = new(0, -20);
+    bool isGrounded;
+    bool isTouchingBlueTile;
+    public bool movingUp;
+    public bool movingLeft;
+    public bool movingRight;
+    public bool isWalledLeft;
+    public bool isWalledRight;
+    public LayerMask groundLayerMask;
+    public LayerMask blueTileLayerMask;
+    public float maxSideSpeed = 8f;
+    public static Ball instance;
+    public Sprite bigBall;
+    public Sprite smallBall;
+    public SpriteRenderer mySpriteRenderer;
+    public CircleCollider2D myCollider;
+    public int currentBallType;
+    public int spawnBallType;
+    public LevelInfo levelInfo;
+    public static event AddBuoyancy AddWaterBuoyancy;
+    public static event RemoveBuoyancy RemoveWaterBuoyancy;
+    bool isFloatingPowerAvailable;
+    public BallValues ballValues;
+
+    public bool IsGrounded => isGrounded;
+    public bool IsTouchingBlueTile => isTouchingBlueTile;
+    public bool IsFloatingPowerAvailable => isFloatingPowerAvailable;
+
+    public override void Awake()
+    {
+        instance = this;
+    }
+
+    public override void Start()
+    {
+        int t = levelInfo.levelballType[GameManager.CurrentLevel - 1];
+        currentBallType = t;
+        spawnBallType = t;
+        SetBallType();
+    }
+
+    public override void FixedUpdate() => BallPhysics();
+
+    // ---- buttons ----
+
+    public void MoveLeftPressed() { movingLeft = true; movingRight = false; }
+    public void MoveLeftReleased() { movingLeft = false; }
+    public void MoveRightPressed() { movingRight = true; movingLeft = false; }
+    public void MoveRightReleased() { movingRight = false; }
+
+    public void MoveUpPressed()
+    {
+        movingUp = true;
+        if (isFloatingPowerAvailable) myRigidbody.gravityScale = -1f;
+    }
+
+    public void MoveUpReleased()
+    {
+        movingUp = false;
+        ballValues.blueTileVelocity = ReboundVelocityOnRelease;
+        if (isFloatingPowerAvailable) myRigidbody.gravityScale = 1f;
+    }
+
+    public void SetBallType() { if (currentBallType != 0) SetBigBall(); else SetSmallBall(); }
+    public void SetSpawnBallType() { if (spawnBallType != 0) SetBigBall(); else SetSmallBall(); }
+
+    public void ResetBallUpVelocity()
+    {
+        var up = instance.ballValues.upVelocity;
+        up[0] = MathF.Abs(up[0]);
+        up[1] = MathF.Abs(up[1]);
+    }
+
+    // ---- the physics step ----
+
+    void BallPhysics()
+    {
+        Vector2 p = transform.position;
+        float d = currentBallType != 0 ? ProbeOffsetBig : ProbeOffsetSmall;
+        bool switched = GameplayGravity.gravityMachineTouched;
+
+        isGrounded = Physics2D.OverlapCircle(new Vector2(p.X, switched ? p.Y + d : p.Y - d), ProbeRadius, groundLayerMask) != null;
+        isTouchingBlueTile = Physics2D.OverlapCircle(new Vector2(p.X, p.Y - d), ProbeRadius, blueTileLayerMask) != null;
+
+        Vector2 v = myRigidbody.velocity;
+        float vx = v.X;
+        float t = SideAccelerationPerStep * Time.fixedDeltaTime;
+
+        if (movingLeft && !isWalledLeft)
+        {
+            if (vx >= 0) { myRigidbody.velocity = new Vector2(0, v.Y); vx = 0; }
+            if (vx >= -maxSideSpeed)
+            {
+                var cur = myRigidbody.velocity;
+                myRigidbody.velocity = new Vector2(Mathf.Lerp(cur.X, -ballValues.sideVelocity, t), cur.Y);
+            }
+        }
+        else if (movingRight && !isWalledRight)
+        {
+            if (vx <= 0) { myRigidbody.velocity = new Vector2(0, v.Y); vx = 0; }
+            if (vx <= maxSideSpeed)
+            {
+                var cur = myRigidbody.velocity;
+                myRigidbody.velocity = new Vector2(Mathf.Lerp(cur.X, ballValues.sideVelocity, t), cur.Y);
+            }
+        }
+
+        if (movingUp)
+        {
+            if (isTouchingBlueTile)
+            {
+                var cur = myRigidbody.velocity;
+                if (switched)
+                {
+                    myRigidbody.velocity = new Vector2(cur.X, -ballValues.blueTileVelocity);
+                    DecreaseBlueTileVelocity();
+                }
+                else
+                {
+                    myRigidbody.velocity = new Vector2(cur.X, ballValues.blueTileVelocity);
+                    IncreaseBlueTileVelocity();
+                }
+            }
+            else if (isGrounded)
+            {
+                var cur = myRigidbody.velocity;
+                myRigidbody.velocity = new Vector2(cur.X, ballValues.upVelocity[currentBallType != 0 ? 1 : 0]);
+            }
+        }
+
+        if (!movingLeft && !movingRight)
+        {
+            myRigidbody.velocity = new Vector2(0, myRigidbody.velocity.Y);
+            myRigidbody.angularVelocity = 0;
+        }
+    }
+
+    void IncreaseBlueTileVelocity()
+    {
+        if (ballValues.blueTileVelocity < ReboundVelocityCap) ballValues.blueTileVelocity += ReboundVelocityStep;
+        else ballValues.blueTileVelocity = ReboundVelocityCap;
+    }
+
+    void DecreaseBlueTileVelocity()
+    {
+        if (ballValues.blueTileVelocity >= ReboundVelocityFloorTest) ballValues.blueTileVelocity -= ReboundVelocityStep;
+        else ballValues.blueTileVelocity = ReboundVelocityFloorTest;
+    }
+
+    // ---- size ----
+
+    void SetSmallBall()
+    {
+        if (mySpriteRenderer != null) mySpriteRenderer.sprite = smallBall;
+        myCollider.radius = ColliderRadiusSmall;
+        currentBallType = 0;
+        Invoke(nameof(DelayRemoveBuoyancy), WaterNoticeDelaySeconds);
+    }
+
+    void SetBigBall()
+    {
+        if (mySpriteRenderer != null) mySpriteRenderer.sprite = bigBall;
+        myCollider.radius = ColliderRadiusBig;
+        currentBallType = 1;
+        Invoke(nameof(DelayAddBuoyancy), WaterNoticeDelaySeconds);
+    }
+
+    void DelayAddBuoyancy() => AddWaterBuoyancy?.Invoke();
+    void DelayRemoveBuoyancy() => RemoveWaterBuoyancy?.Invoke();
+
+    void ResetSideVelocity() => ballValues.sideVelocity = SideVelocityAfterFastMove;
+
+    void DisableFloatingPower()
+    {
+        isFloatingPowerAvailable = false;
+        myRigidbody.gravityScale = 1f;
+    }
+
+    // ---- contacts ----
+
+    public override void OnCollisionEnter2D(Collision2D collision)
+    {
+        Device.Vibrate(ContactVibrationMs);
+        var other = collision.gameObject;
+        if (other.CompareTag("Inflater") && currentBallType == 0) SetBigBall();
+        if (other.CompareTag("Deflater") && currentBallType == 1) SetSmallBall();
+        if (other.CompareTag("FastMoveCube"))
+        {
+            ballValues.sideVelocity = FastMoveSideVelocity;
+            Invoke(nameof(ResetSideVelocity), FastMoveSeconds);
+        }
+        if (other.CompareTag("Floater") && !isFloatingPowerAvailable)
+        {
+            isFloatingPowerAvailable = true;
+            LevelManager.instance?.fastMoveBar?.SetActive(true);
+            Invoke(nameof(DisableFloatingPower), FloatingPowerSeconds);
+        }
+    }
+
+    public override void OnCollisionStay2D(Collision2D collision)
+    {
+        if (!collision.gameObject.CompareTag("Ring")) return;
+        if (movingLeft) myRigidbody.AddForce(new Vector2(-ballValues.sideVelocity, 0));
+        if (movingRight) myRigidbody.AddForce(new Vector2(ballValues.sideVelocity, 0));
+    }
+
+    /// <summary>Lets tests drop every water listener between runs (the events are static).</summary>
+    internal static void ClearWaterListeners() { AddWaterBuoyancy = null; RemoveWaterBuoyancy = null; }
+}
+
+/// <summary>
+/// A water zone: carries the big ball and lets the small ball sink, by changing its fluid area's density
+/// and drag when the ball says so.
+/// </summary>
+public sealed class Water : Component
+{
+    public const float CarryDensity = 0.7f, CarryDrag = 1f;
+    public const float SinkDensity = 0f, SinkDrag = 0.7f;
+
+    BuoyancyArea fluid;
+
+    public BuoyancyArea Fluid => fluid;
+
+    public override void OnEnable()
+    {
+        Ball.AddWaterBuoyancy += HandleAddBuoyancy;
+        Ball.RemoveWaterBuoyancy += HandleRemoveBuoyancy;
+    }
+
+    public override void OnDisable()
+    {
+        Ball.AddWaterBuoyancy -= HandleAddBuoyancy;
+        Ball.RemoveWaterBuoyancy -= HandleRemoveBuoyancy;
+    }
+
+    public override void Start() => fluid = GetComponent<BuoyancyArea>();
+
+    void HandleAddBuoyancy()
+    {
+        fluid ??= GetComponent<BuoyancyArea>();
+        if (fluid == null) return;
+        fluid.fluidDensity = CarryDensity;
+        fluid.linearDrag = CarryDrag;
+    }
+
+    void HandleRemoveBuoyancy()
+    {
+        fluid ??= GetComponent<BuoyancyArea>();
+        if (fluid == null) return;
+        fluid.fluidDensity = SinkDensity;
+        fluid.linearDrag = SinkDrag;
+    }
+}

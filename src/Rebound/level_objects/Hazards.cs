@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Numerics;
+using Rebound.Platform;
+using Rebound.State;
+
+namespace Rebound;
+
+/// <summary>
+/// What every hazard does when the ball touches it: the ball vanishes in a burst, a life is taken, and a
+/// second later the ball is back at the last checkpoint, or the level's end takes over when no lives are left.
+/// </summary>
+public abstract class Hazard : Component
+{
+    public const float RespawnDelaySeconds = 1f;
+    public const int LossClip = 3;
+
+    bool ballTouched;
+
+    public override void OnCollisionEnter2D(Collision2D collision)
+    {
+        var other = collision.gameObject;
+        if (!other.CompareTag("Ball")) return;
+        AnalyticsHelper.LogEvent("Live Lost", GameManager.CurrentLevel.ToString(), gameObject.GetInstanceID().ToString());
+        other.SetActive(false);
+        var lm = LevelManager.instance;
+        lm.ShowBallPopAnim();
+        if (AudioManager.instance != null) AudioManager.instance.PlayAudio(LossClip);
+        if (!ballTouched)
+        {
+            ballTouched = true;
+            lm.livesCount--;
+            lm.UpdateLivesText();
+        }
+        Invoke(nameof(SpawnBallFromCheckPoint), RespawnDelaySeconds);
+    }
+
+    void SpawnBallFromCheckPoint()
+    {
+        ballTouched = false;
+        var lm = LevelManager.instance;
+        if (lm == null) return;
+        if (lm.livesCount <= 0) lm.ShowPreEndScreen();
+        else lm.SpawnBallFromPoint();
+    }
+}
+
+/// <summary>Steel spikes; they may slide back and forth along one axis between local bounds.</summary>
+public sealed class Spike : Hazard
+{
+    public float minXPos, maxXPos;
+    public float minYPos, maxYPos;
+    public float speed;
+    public bool isHorizontalMover;
+    public bool isVerticalMover;
+    float xPos, yPos;
+
+    public override void Update()
+    {
+        var local = transform.localPosition;
+        float dt = Time.deltaTime;
+        if (isVerticalMover)
+        {
+            if (yPos <= minYPos || yPos >= maxYPos) speed = -speed;
+            yPos = local.Y + speed * dt;
+            transform.localPosition = new Vector2(local.X, Mathf.Clamp(yPos, minYPos, maxYPos));
+        }
+        else if (isHorizontalMover)
+        {
+            if (xPos <= minXPos || xPos >= maxXPos) speed = -speed;
+            xPos = local.X + speed * dt;
+            transform.localPosition = new Vector2(Mathf.Clamp(xPos, minXPos, maxXPos), local.Y);
+        }
+    }
+}
+
+public sealed class Thorn : Hazard { }
+public sealed class SawBlade : Hazard { }
+public sealed class Acid : Hazard { }
+public sealed class Void : Hazard { }
+
+/// <summary>A laser beam that switches on and off on a fixed rhythm of real time; it can only hurt while on.</summary>
+public sealed class Laser : Hazard
+{
+    bool isOn;
+    public SpriteRenderer[] myRenderers = Array.Empty<SpriteRenderer>();
+    public BoxCollider2D myCollider;
+    public int toggleTime = 2;
+    public int initialStartTime;
+
+    public bool IsOn => isOn;
+
+    public override void Start() => StartCoroutine(LaserBeamToggle());
+
+    IEnumerator LaserBeamToggle()
+    {
+        yield return new WaitForSecondsRealtime(initialStartTime);
+        while (true)
+        {
+            isOn = !isOn;
+            for (int i = 0; i < myRenderers.Length; i++) if (myRenderers[i] != null) myRenderers[i].enabled = isOn;
+            if (myCollider != null) myCollider.enabled = isOn;
+            yield return new WaitForSecondsRealtime(toggleTime);
+        }
+    }
+}
+
+/// <summary>Spins a saw blade and, when moving, carries it along its waypoints, flipping the spin at each one.</summary>
+public sealed class Saw : Component
+{
+    public const float ArrivalDistance = 0.1f;
+
+    public float rotationSpeed = 180f;
+    public bool isMoving;
+    public GameObject saw;
+    public float moveSpeed = 2f;
+    Transform currentPoint;
+    public Transform[] points = Array.Empty<Transform>();
+    int pointSelection = 1;
+    public int rotDir = 1;
+
+    public int PointSelection => pointSelection;
+
+    public override void Awake()
+    {
+        if (points.Length > pointSelection) currentPoint = points[pointSelection];
+    }
+
+    public override void Update()
+    {
+        if (saw == null) return;
+        float dt = Time.deltaTime;
+        saw.transform.Rotate(rotationSpeed * rotDir * dt);
+        if (!isMoving || currentPoint == null) return;
+        var p = saw.transform.position;
+        var aim = currentPoint.position;
+        saw.transform.position = MoveTowards(p, aim, moveSpeed * dt);
+        if (Vector2.Distance(saw.transform.position, aim) < ArrivalDistance)
+        {
+            pointSelection++;
+            if (pointSelection == points.Length) pointSelection = 0;
+            currentPoint = points[pointSelection];
+            rotDir = -rotDir;
+        }
+    }
+
+    static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len <= maxStep || len == 0f ? to : from + d / len * maxStep;
+    }
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Rebound.Platform;
+using Rebound.State;
+
+namespace Rebound.Scenes;
+
+/// <summary>
+/// How each kind of map object becomes a game object: its pictures, colliders, lights and behaviour.
+/// Tuning a map object's numbers is done in the map (custom properties named after the behaviour's fields).
+/// </summary>
+public static class LevelObjects
+{
+    // Physics layers of a level.
+    public const int GroundLayer = 8, BlueTilesLayer = 9, BallLayer = 10, ObjectsLayer = 11, PlatformLayer = 12, WaterLayer = 4;
+    public const int GroundMask = (1 << GroundLayer) | (1 << BlueTilesLayer) | (1 << PlatformLayer);
+    public const int BlueTileMask = 1 << BlueTilesLayer;
+
+    // Draw order: back of rings < objects < ball < front of rings < water.
+    public const int OrderBehind = 4, OrderObjects = 6, OrderBall = 10, OrderInFront = 14, OrderWater = 16;
+
+    public const float BallDensity = 0.5f;      // below the water's 0.7, so the carried ball floats
+    public const float BallFriction = 0.8f;
+
+    public static void Register(LevelObjectRegistry r)
+    {
+        Physics2D.SetLayerName(GroundLayer, "Ground");
+        Physics2D.SetLayerName(BlueTilesLayer, "BlueTiles");
+        Physics2D.SetLayerName(BallLayer, "Ball");
+        Physics2D.SetLayerName(ObjectsLayer, "LevelObjects");
+        Physics2D.SetLayerName(PlatformLayer, "Platforms");
+
+        r.Register("Ball", BuildBall);
+        r.RegisterComponent("Ring", typeof(Ring), DecorateRing);
+        r.RegisterComponent("SpawnPoint", typeof(SpawnPoint), DecorateSpawnPoint);
+        r.RegisterComponent("LifeBubble", typeof(LifeBubble), DecorateLifeBubble);
+        r.RegisterComponent("Exit", typeof(Exit), DecorateExit);
+        r.RegisterComponent("Spike", typeof(Spike), (go, o, c) => SolidHazard(go, o, "spike.png", new Vector2(0.9f, 0.55f), new Vector2(0, -0.2f)));
+        r.RegisterComponent("Thorn", typeof(Thorn), (go, o, c) => SolidHazard(go, o, "thorn.png", new Vector2(0.9f, 0.7f), new Vector2(0, -0.1f)));
+        r.RegisterComponent("Acid", typeof(Acid), (go, o, c) => TiledHazard(go, o, "acid.png", 0.8f));
+        r.RegisterComponent("Void", typeof(Void), DecorateVoid);
+        r.RegisterComponent("Saw", typeof(Saw), DecorateSaw);
+        r.RegisterComponent("Laser", typeof(Laser), DecorateLaser);
+        r.RegisterComponent("Water", typeof(Water), DecorateWater);
+        r.Register("Inflater", (go, o) => Bumper(go, o, "Inflater", "inflater.png"));
+        r.Register("Deflater", (go, o) => Bumper(go, o, "Deflater", "deflater.png"));
+        r.Register("FastMoveCube", (go, o) => Bumper(go, o, "FastMoveCube", "fast_move.png"));
+        r.Register("Floater", (go, o) => Bumper(go, o, "Floater", "floater.png"));
+    }
+
+    // ---------------------------------------------------------------- the ball
+
+    static void BuildBall(GameObject go, TiledObject o)
+    {
+        go.name = "Ball";
+        go.tag = "Ball";
+        go.layer = BallLayer;
+        var body = go.AddComponent<Rigidbody2D>();
+        var circle = go.AddComponent<CircleCollider2D>();
+        circle.radius = Ball.ColliderRadiusSmall;
+        circle.density = BallDensity;
+        circle.friction = BallFriction;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sortingOrder = OrderBall;
+        var small = Sprites.Sized("ball.png", 128, Ball.ColliderRadiusSmall * 2f);
+        var big = Sprites.Sized("ball_big.png", 256, Ball.ColliderRadiusBig * 2f);
+        sr.sprite = small;
+        var ball = go.AddComponent<Ball>();
+        ball.myRigidbody = body;
+        ball.myCollider = circle;
+        ball.mySpriteRenderer = sr;
+        ball.smallBall = small;
+        ball.bigBall = big;
+        ball.groundLayerMask = GroundMask;
+        ball.blueTileLayerMask = BlueTileMask;
+        ball.normalGravity = LevelScene.Gravity;
+        ball.ballValues = BallValues.Shared;
+        ball.levelInfo = LevelInfo.Shared;
+        // A faint glow of its own so the player never loses the ball in a dark level.
+        var glow = new GameObject("BallGlow", go.transform);
+        var light = glow.AddComponent<Light2D>();
+        light.color = new Color(1f, 0.75f, 0.6f);
+        light.intensity = 0.6f;
+        light.pointLightInnerRadius = 0.4f;
+        light.pointLightOuterRadius = 2.5f;
+        light.enabled = false;
+    }
+
+    // ---------------------------------------------------------------- friendly objects
+
+    static void DecorateRing(GameObject go, TiledObject o, Component c)
+    {
+        var ring = (Ring)c;
+        go.layer = ObjectsLayer;
+        var trigger = go.AddComponent<BoxCollider2D>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector2(0.5f, 1.5f);
+        ring.upperRingPart = Picture(go, "Back", "ring_back.png", OrderBehind);
+        ring.lowerRingPart = Picture(go, "Front", "ring_front.png", OrderInFront);
+        ring.upperRingTakenSprite = Sprites.Get("ring_back_passed.png");
+        ring.lowerRingTakenSprite = Sprites.Get("ring_front_passed.png");
+        // The hoop's crown is solid: a ball that pushes into it slips through with the side push.
+        var crown = new GameObject("Crown", go.transform) { tag = "Ring", layer = ObjectsLayer };
+        crown.transform.localPosition = new Vector2(0, 0.92f);
+        crown.AddComponent<CircleCollider2D>().radius = 0.1f;
+        Glow(go, new Color(1f, 0.85f, 0.3f), 2.2f);
+    }
+
+    static void DecorateSpawnPoint(GameObject go, TiledObject o, Component c)
+    {
+        var sp = (SpawnPoint)c;
+        go.layer = ObjectsLayer;
+        var trigger = go.AddComponent<BoxCollider2D>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector2(0.8f, 2f);
+        sp.mySpriteRenderer = go.AddComponent<SpriteRenderer>();
+        sp.mySpriteRenderer.sprite = Sprites.Get("checkpoint.png");
+        sp.mySpriteRenderer.sortingOrder = OrderObjects;
+        sp.spawnPointTakenSprite = Sprites.Get("checkpoint_reached.png");
+        Glow(go, new Color(0.4f, 1f, 0.7f), 2.5f);
+    }
+
+    static void DecorateLifeBubble(GameObject go, TiledObject o, Component c)
+    {
+        go.layer = ObjectsLayer;
+        var trigger = go.AddComponent<CircleCollider2D>();
+        trigger.isTrigger = true;
+        trigger.radius = 0.45f;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get("life_bubble.png");
+        sr.sortingOrder = OrderObjects;
+        go.AddComponent<Bobbing>();
+        Glow(go, new Color(1f, 0.55f, 0.7f), 2f);
+    }
+
+    static void DecorateExit(GameObject go, TiledObject o, Component c)
+    {
+        var exit = (Exit)c;
+        go.layer = ObjectsLayer;
+        var open = Picture(go, "Open", "exit_open.png", OrderBehind - 1);
+        open.color = new Color(1, 1, 1, 0);
+        Picture(go, "Frame", "exit_frame.png", OrderObjects);
+        var bars = new GameObject("Bars", go.transform) { layer = GroundLayer };
+        var barsPicture = bars.AddComponent<SpriteRenderer>();
+        barsPicture.sprite = Sprites.Get("exit_bars.png");
+        barsPicture.sortingOrder = OrderObjects + 1;
+        // The shut gate is solid and wider than the trigger, so the ball can't reach the trigger early.
+        var gate = bars.AddComponent<BoxCollider2D>();
+        gate.size = new Vector2(1.4f, 2.8f);
+        var trigger = go.AddComponent<BoxCollider2D>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector2(0.8f, 2.4f);
+
+        var anim = go.AddComponent<Animator>();
+        var controller = new AnimatorController();
+        controller.AddState("Closed").OnTrigger(Exit.OpenTrigger, "Opening");
+        controller.AddState("Opening", new AnimationClip("ExitOpening")
+                .Add("Bars", AnimatedProperty.LocalPositionY, 0f, 0f, 0.9f, 2.6f)
+                .Add("Bars", AnimatedProperty.Active, 0f, 1f, 0.9f, 0f)
+                .Add("Open", AnimatedProperty.Alpha, 0f, 0f, 0.9f, 1f))
+            .ThenGoTo("Open");
+        controller.AddState("Open");
+        anim.runtimeAnimatorController = controller;
+        exit.anim = anim;
+        Glow(go, new Color(1f, 0.95f, 0.6f), 3.5f);
+    }
+
+    // ---------------------------------------------------------------- hazards
+
+    static void SolidHazard(GameObject go, TiledObject o, string picture, Vector2 colliderSize, Vector2 offset)
+    {
+        go.layer = ObjectsLayer;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get(picture);
+        sr.sortingOrder = OrderObjects;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = colliderSize;
+        box.offset = offset;
+    }
+
+    /// <summary>A hazard filling its map rectangle with a repeating picture (acid pools).</summary>
+    static void TiledHazard(GameObject go, TiledObject o, string picture, float solidHeightFraction)
+    {
+        go.layer = ObjectsLayer;
+        var size = o.size == Vector2.Zero ? Vector2.One : o.size;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get(picture);
+        sr.size = size;
+        sr.textureScale = size;
+        sr.sortingOrder = OrderInFront;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(size.X, size.Y * solidHeightFraction);
+        box.offset = new Vector2(0, -size.Y * (1f - solidHeightFraction) * 0.5f);
+        go.AddComponent<TextureScroller>().speed = new Vector2(0.15f, 0f);
+    }
+
+    static void DecorateVoid(GameObject go, TiledObject o, Component c)
+    {
+        go.layer = ObjectsLayer;
+        float d = o.size == Vector2.Zero ? 2f : MathF.Max(o.size.X, o.size.Y);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get("void.png");
+        sr.size = new Vector2(d, d);
+        sr.sortingOrder = OrderObjects;
+        go.AddComponent<CircleCollider2D>().radius = d * 0.42f;
+        go.AddComponent<Spinner>().degreesPerSecond = 25f;
+    }
+
+    /// <summary>
+    /// A saw: the map object is the path's first point; a polyline gives the path (or the object's
+    /// rectangle when none), and the blade is a child that travels and spins.
+    /// </summary>
+    static void DecorateSaw(GameObject go, TiledObject o, Component c)
+    {
+        var saw = (Saw)c;
+        var blade = new GameObject("Blade", go.transform) { layer = ObjectsLayer };
+        var sr = blade.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get("saw.png");
+        sr.sortingOrder = OrderObjects;
+        blade.AddComponent<CircleCollider2D>().radius = 0.9f;
+        blade.AddComponent<SawBlade>();
+        saw.saw = blade;
+        var points = new List<Transform>();
+        if (o.points.Length >= 2)
+            for (int i = 0; i < o.points.Length; i++)
+            {
+                var p = new GameObject("Point" + i, go.transform);
+                p.transform.position = o.points[i];
+                points.Add(p.transform);
+            }
+        saw.points = points.ToArray();
+        saw.isMoving = saw.isMoving && points.Count >= 2;
+        if (points.Count > 0) blade.transform.position = points[0].position;
+    }
+
+    /// <summary>A laser across its map rectangle: emitters at both ends and the beam between them.</summary>
+    static void DecorateLaser(GameObject go, TiledObject o, Component c)
+    {
+        var laser = (Laser)c;
+        go.layer = ObjectsLayer;
+        float w = o.size.X <= 0 ? 3f : o.size.X;
+        var beam = new GameObject("Beam", go.transform) { layer = ObjectsLayer };
+        var br = beam.AddComponent<SpriteRenderer>();
+        br.sprite = Sprites.Get("laser_beam.png");
+        br.size = new Vector2(w - 1f, 0.5f);
+        br.textureScale = new Vector2(w - 1f, 1f);
+        br.sortingOrder = OrderObjects;
+        // The beam is touched like any hazard; the laser switches it by enabling the collider.
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(w - 1f, 0.25f);
+        laser.myCollider = box;
+        laser.myRenderers = new[] { br };
+        var left = Picture(go, "EmitterLeft", "laser_emitter.png", OrderObjects + 1);
+        left.transform.localPosition = new Vector2(-w * 0.5f + 0.5f, 0);
+        var right = Picture(go, "EmitterRight", "laser_emitter.png", OrderObjects + 1);
+        right.transform.localPosition = new Vector2(w * 0.5f - 0.5f, 0);
+        right.flipX = true;
+    }
+
+    // ---------------------------------------------------------------- water and bumpers
+
+    static void DecorateWater(GameObject go, TiledObject o, Component c)
+    {
+        go.layer = WaterLayer;
+        var size = o.size == Vector2.Zero ? new Vector2(4, 2) : o.size;
+        var trigger = go.AddComponent<BoxCollider2D>();
+        trigger.isTrigger = true;
+        trigger.size = size;
+        var fluid = go.AddComponent<BuoyancyArea>();
+        fluid.fluidDensity = Water.SinkDensity;
+        fluid.linearDrag = Water.SinkDrag;
+        var body = go.AddComponent<SpriteRenderer>();
+        body.sprite = Sprites.Get("water.png");
+        body.size = size;
+        body.textureScale = size;
+        body.color = new Color(1, 1, 1, 0.8f);
+        body.sortingOrder = OrderWater;
+        var surface = new GameObject("Surface", go.transform);
+        surface.transform.localPosition = new Vector2(0, size.Y * 0.5f - 0.1f);
+        var sr = surface.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get("water_surface.png");
+        sr.size = new Vector2(size.X, 0.25f);
+        sr.textureScale = new Vector2(size.X, 1f);
+        sr.sortingOrder = OrderWater + 1;
+        surface.AddComponent<TextureScroller>().speed = new Vector2(0.25f, 0f);
+    }
+
+    /// <summary>An object the ball bumps into to get its effect (size, speed or floating power); the ball reads its tag.</summary>
+    static void Bumper(GameObject go, TiledObject o, string tag, string picture)
+    {
+        go.tag = tag;
+        go.layer = ObjectsLayer;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get(picture);
+        sr.sortingOrder = OrderObjects;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(0.8f, 0.8f);
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    static SpriteRenderer Picture(GameObject parent, string name, string file, int order)
+    {
+        var child = new GameObject(name, parent.transform);
+        var sr = child.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get(file);
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    /// <summary>A glow light on the object; it starts off and the object switches it on in dark levels.</summary>
+    static void Glow(GameObject go, Color color, float radius)
+    {
+        var light = go.AddComponent<Light2D>();
+        light.color = color;
+        light.intensity = 1.1f;
+        light.pointLightInnerRadius = radius * 0.2f;
+        light.pointLightOuterRadius = radius;
+        light.enabled = false;
+    }
+}
+
+/// <summary>Turns its object slowly (the void's swirl).</summary>
+public sealed class Spinner : Component
+{
+    public float degreesPerSecond = 30f;
+    public override void Update() => transform.Rotate(degreesPerSecond * Time.deltaTime);
+}
+
+/// <summary>Floats its object gently up and down around where the level put it (life bubbles).</summary>
+public sealed class Bobbing : Component
+{
+    public float amplitude = 0.08f;
+    public float periodSeconds = 2f;
+    float baseY;
+    float phase;
+
+    public override void Start() { baseY = transform.localPosition.Y; phase = transform.position.X; }
+
+    public override void Update()
+    {
+        var p = transform.localPosition;
+        transform.localPosition = new Vector2(p.X, baseY + amplitude * MathF.Sin((Time.time + phase) * MathF.Tau / periodSeconds));
+    }
+}

@@ -1,0 +1,388 @@
+using System.Numerics;
+using Rebound.Platform;
+using Rebound.State;
+
+namespace Rebound.Scenes;
+
+/// <summary>
+/// Serves the level scenes "Level1" … "Level34": the long-lived managers, the Tiled map with its objects,
+/// the camera and backdrop, the heads-up canvas with every screen the level manager looks up by name, the
+/// ball's burst and the level manager. The map is read and checked before anything is torn down.
+/// </summary>
+public sealed class LevelSceneSource : ISceneSource
+{
+    readonly TiledSceneSource maps;
+
+    public LevelSceneSource(TiledSceneSource maps) { this.maps = maps; }
+
+    public bool Has(string sceneName) => LevelScene.IsLevelName(sceneName) && maps.Has(sceneName);
+
+    public Action Prepare(string sceneName)
+    {
+        var buildMap = maps.Prepare(sceneName);
+        return () =>
+        {
+            Managers.Build();
+            buildMap();
+            LevelScene.BuildAround(sceneName);
+        };
+    }
+}
+
+public static class LevelScene
+{
+    public static readonly Vector2 Gravity = new(0, -20);
+    public const int RingIconSlots = 12;
+
+    public static bool IsLevelName(string name) =>
+        name.Length > 5 && name.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(name.AsSpan(5), System.Globalization.NumberStyles.None, null, out var n) && n >= 1;
+
+    /// <summary>Everything of a level scene that is not in its map.</summary>
+    public static void BuildAround(string sceneName)
+    {
+        Physics2D.gravity = Gravity;
+        var map = GameObject.Find("LevelMap")?.GetComponent<LevelMap>();
+        var light = map?.levelLight ?? LevelLight.Light;
+        BuildCamera(map, light);
+        if (light == LevelLight.Dark)
+        {
+            var global = new GameObject("Global Light").AddComponent<GlobalLight2D>();
+            global.color = new Color(0.45f, 0.45f, 0.8f);
+            global.intensity = 0.28f;
+            var ballGlow = GameObject.Find("Ball")?.transform.Find("BallGlow")?.gameObject.GetComponent<Light2D>();
+            if (ballGlow != null) ballGlow.enabled = true;
+        }
+        var canvas = BuildCanvas(map);
+        BuildBallPop();
+        var lmObject = new GameObject("LevelManager");
+        var lm = lmObject.AddComponent<LevelManager>();
+        lm.levelInfo = LevelInfo.Shared;
+        lm.data = GameData.Shared;
+        lm.levelLight = light;
+        lm.soundBtnSprites = new[] { Sprites.Get("ui/btn_sound_on.png"), Sprites.Get("ui/btn_sound_off.png") };
+        lm.ballSpeedSlider = canvas.ballSpeed;
+        canvas.ballSpeed.onValueChanged.AddListener(_ => lm.ChangeBallSpeed());
+    }
+
+    // ---------------------------------------------------------------- camera and backdrop
+
+    static void BuildCamera(LevelMap map, LevelLight light)
+    {
+        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObject.AddComponent<Camera>();
+        var top = map?.backgroundTop ?? (light == LevelLight.Dark ? new Color(0.1f, 0.08f, 0.3f) : new Color(0.45f, 0.75f, 1f));
+        var bottom = map?.backgroundBottom ?? (light == LevelLight.Dark ? new Color(0.35f, 0.2f, 0.5f) : new Color(0.85f, 0.95f, 1f));
+        cam.backgroundColor = bottom;
+        var ball = GameObject.FindWithTag("Ball");
+        if (ball != null) camObject.transform.position = ball.transform.position;
+        camObject.AddComponent<Follow>();
+        var backdrop = new GameObject("Backdrop", camObject.transform);
+        var b = backdrop.AddComponent<Backdrop>();
+        b.top = top;
+        b.bottom = bottom;
+        b.dark = light == LevelLight.Dark;
+    }
+
+    // ---------------------------------------------------------------- heads-up canvas
+
+    public sealed class CanvasParts
+    {
+        public Slider ballSpeed;
+    }
+
+    static CanvasParts BuildCanvas(LevelMap map)
+    {
+        var parts = new CanvasParts();
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<Canvas>().sortingOrder = 10;
+        var c = canvasObject.transform;
+        var topLeft = new Vector2(0, 1);
+
+        // child 0: the heart beside the lives
+        var heart = Ui.Node("LifeIcon", c, topLeft, new Vector2(64, 64), new Vector2(24, -20));
+        Ui.Picture(heart, "ui/icon_life.png");
+        // child 1: lives label
+        var lives = Ui.Node("LivesText", c, topLeft, new Vector2(120, 64), new Vector2(92, -20));
+        Ui.Label(lives, "X3", 40, TextAlignment.Left);
+        // child 2: ring icons, shown by the level manager for the rings still to pass
+        var rings = Ui.Node("Rings", c, topLeft, new Vector2(RingIconSlots * 44, 56), new Vector2(220, -24));
+        for (int i = 0; i < RingIconSlots; i++)
+        {
+            var icon = Ui.Node("Ring" + i, rings.transform, new Vector2(0, 0.5f), new Vector2(40, 52), new Vector2(i * 44, 0));
+            icon.GetComponent<RectTransform>().pivot = new Vector2(0, 0.5f);
+            Ui.Picture(icon, "ui/icon_ring.png");
+            icon.SetActive(false);
+        }
+        // child 3: score label
+        var score = Ui.Node("ScoreText", c, new Vector2(1, 1), new Vector2(260, 64), new Vector2(-120, -20));
+        Ui.Label(score, "0", 40, TextAlignment.Right);
+
+        // movement and pause buttons
+        var bottomLeft = Vector2.Zero;
+        Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26));
+        Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26));
+        Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26));
+        Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16));
+
+        // power-up timer bar: runs down over the floating power's ten seconds, then hides itself
+        var bar = Ui.Node("FastMoveBar", c, new Vector2(0.5f, 1), new Vector2(420, 30), new Vector2(0, -30));
+        var barImage = Ui.Picture(bar, "ui/timer_bar.png");
+        barImage.fillMethod = ImageFillMethod.Horizontal;
+        var barAnim = bar.AddComponent<Animator>();
+        var barController = new AnimatorController();
+        barController.AddState("Run", new AnimationClip("TimerRun")
+            .Add("", AnimatedProperty.FillAmount, 0f, 1f, Ball.FloatingPowerSeconds, 0f)
+            .Add("", AnimatedProperty.Active, 0f, 1f, Ball.FloatingPowerSeconds, 0f));
+        barAnim.runtimeAnimatorController = barController;
+        bar.SetActive(false);
+
+        // fades: FadeOut shows on the level's first frame and clears the view
+        var fadeIn = Ui.Fill("FadeIn", c);
+        Ui.Picture(fadeIn, "ui/fade.png", new Color(0, 0, 0, 0)).raycastTarget = false;
+        fadeIn.SetActive(false);
+        var fadeOut = Ui.Fill("FadeOut", c);
+        Ui.Picture(fadeOut, "ui/fade.png", new Color(0.05f, 0.04f, 0.1f, 1)).raycastTarget = false;
+        var fadeAnim = fadeOut.AddComponent<Animator>();
+        var fadeController = new AnimatorController();
+        fadeController.AddState("Fade", new AnimationClip("FadeOut")
+            .Add("", AnimatedProperty.Alpha, 0f, 1f, 0.6f, 0f)
+            .Add("", AnimatedProperty.Active, 0f, 1f, 0.6f, 0f));
+        fadeAnim.runtimeAnimatorController = fadeController;
+        fadeOut.SetActive(false);
+
+        parts.ballSpeed = BuildPausePanel(c);
+        BuildPreEndScreen(c);
+        BuildLevelOverPanel(c);
+        BuildLoseScreen(c);
+        if (map != null && map.properties.GetBool("welcome")) BuildWelcome(c);
+        return parts;
+    }
+
+    static GameObject ScreenPanel(string name, Transform canvas)
+    {
+        var s = Ui.Fill(name, canvas);
+        Ui.Picture(s, null, Ui.Dim);   // dims the level and catches stray clicks
+        return s;
+    }
+
+    static GameObject Window(string name, Transform parent, Vector2 size)
+    {
+        var w = Ui.Node(name, parent, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        Ui.Picture(w, "ui/panel.png");
+        return w;
+    }
+
+    static Slider BuildPausePanel(Transform c)
+    {
+        var pause = ScreenPanel("PausePanel", c);
+        var w = Window("Window", pause.transform, new Vector2(620, 520));
+        var t = w.transform;
+        Ui.LocalisedLabel("Title", t, "paused", 56, new Vector2(0.5f, 1), new Vector2(560, 80), new Vector2(0, -24));       // child 0
+        Ui.HandlerButton("Resume", t, "ui/button.png", new Vector2(0.5f, 1), new Vector2(300, 96), new Vector2(0, -120), "resume");  // child 1
+        Ui.HandlerButton("Restart", t, "ui/button.png", new Vector2(0, 0), new Vector2(240, 90), new Vector2(40, 40), "restart", 30);  // child 2
+        Ui.HandlerButton("Menu", t, "ui/button.png", new Vector2(1, 0), new Vector2(240, 90), new Vector2(-40, 40), "menu", 30);      // child 3
+        var sound = Ui.HandlerButton("Sound", t, "ui/btn_sound_off.png", new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(60, -10)); // child 4
+        sound.GetComponent<RectTransform>().pivot = new Vector2(0, 0.5f);
+        Ui.LocalisedLabel("SpeedLabel", t, "ball_speed", 30, new Vector2(0.5f, 0.5f), new Vector2(320, 44), new Vector2(60, 30));
+        var sliderObject = Ui.Node("BallSpeed", t, new Vector2(0.5f, 0.5f), new Vector2(320, 40), new Vector2(60, -24));
+        Ui.Picture(sliderObject, "ui/timer_bar.png", new Color(0.55f, 0.5f, 0.6f, 1));
+        var fill = Ui.Node("Fill", sliderObject.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        fill.GetComponent<RectTransform>().anchorMax = new Vector2(1, 1);
+        Ui.Picture(fill, "ui/timer_bar.png").raycastTarget = false;
+        var handle = Ui.Node("Handle", sliderObject.transform, new Vector2(1, 0.5f), new Vector2(56, 56), Vector2.Zero);
+        Ui.Picture(handle, "ui/star.png").raycastTarget = false;
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.minValue = 0;
+        slider.maxValue = LevelManager.SpeedForSliderPosition.Length - 1;
+        slider.wholeNumbers = true;
+        slider.SetValueWithoutNotify(slider.maxValue);
+        slider.fillRect = fill.GetComponent<RectTransform>();
+        slider.handleRect = handle.GetComponent<RectTransform>();
+        pause.SetActive(false);
+        return slider;
+    }
+
+    static void BuildPreEndScreen(Transform c)
+    {
+        var pre = ScreenPanel("PreEndScreen", c);
+        var w = Window("Window", pre.transform, new Vector2(640, 460));
+        var t = w.transform;
+        Ui.LocalisedLabel("Title", t, "continue", 52, new Vector2(0.5f, 1), new Vector2(580, 80), new Vector2(0, -24));
+        var revive = Ui.Node("ReviveText", t, new Vector2(0.5f, 1), new Vector2(560, 90), new Vector2(0, -110));
+        var reviveText = Ui.Label(revive, PreEndScreen.VideoText, 32);
+        var share = Ui.Node("ShareIcon", t, new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, -10));
+        Ui.Picture(share, "ui/share.png");
+        var video = Ui.Node("VideoIcon", t, new Vector2(0.5f, 0.5f), new Vector2(110, 110), new Vector2(0, -10));
+        Ui.Picture(video, "ui/video.png");
+        var loading = Ui.LocalisedLabel("LoadingVideoText", t, "loading_video", 24, new Vector2(0.5f, 0), new Vector2(400, 36), new Vector2(0, 130)).gameObject;
+        Ui.HandlerButton("Yes", t, "ui/button.png", new Vector2(0, 0), new Vector2(240, 90), new Vector2(50, 30), "yes");
+        Ui.HandlerButton("No", t, "ui/button_pressed.png", new Vector2(1, 0), new Vector2(240, 90), new Vector2(-50, 30), "no");
+        var screen = pre.AddComponent<PreEndScreen>();
+        screen.reviveText = reviveText;
+        screen.whatsappIcon = share;
+        screen.videoIcon = video;
+        screen.loadingVideoText = loading;
+        share.SetActive(false);
+        video.SetActive(false);
+        loading.SetActive(false);
+        pre.SetActive(false);
+    }
+
+    static void BuildLevelOverPanel(Transform c)
+    {
+        var won = ScreenPanel("LevelOverPanel", c);
+        var t = won.transform;
+        Ui.LocalisedLabel("Title", t, "level_complete", 64, new Vector2(0.5f, 1), new Vector2(900, 100), new Vector2(0, -80));   // child 0
+        var earned = Ui.Node("EarnedStars", t, new Vector2(0.5f, 0.5f), new Vector2(480, 160), new Vector2(0, 90));              // child 1
+        var slots = Ui.Fill("Slots", earned.transform);                                                                         // its child 0
+        for (int i = 0; i < 3; i++)
+        {
+            var e = Ui.Node("Empty" + i, slots.transform, new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2((i - 1) * 150, i == 1 ? 20 : 0));
+            Ui.Picture(e, "ui/star_empty.png");
+        }
+        for (int i = 0; i < 3; i++)                                                                                             // its children 1-3
+        {
+            var s = Ui.Node("Star" + (i + 1), earned.transform, new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2((i - 1) * 150, i == 1 ? 20 : 0));
+            Ui.Picture(s, "ui/star.png");
+            var pop = s.AddComponent<Animator>();
+            var popController = new AnimatorController();
+            popController.AddState("Pop", new AnimationClip("StarPop").Add("", AnimatedProperty.LocalScale, 0f, 0.2f, 0.18f, 1.25f, 0.3f, 1f));
+            pop.runtimeAnimatorController = popController;
+            s.SetActive(false);
+        }
+        var score = Ui.Node("Score", t, new Vector2(0.5f, 0.5f), new Vector2(500, 80), new Vector2(0, -40));                     // child 2
+        Ui.Label(score, "0", 56);
+        Ui.HandlerButton("Menu", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(-280, 80), "menu");
+        Ui.HandlerButton("Retry", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(0, 80), "retry");
+        Ui.HandlerButton("Next", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(280, 80), "next");
+        won.SetActive(false);
+    }
+
+    static void BuildLoseScreen(Transform c)
+    {
+        var lose = ScreenPanel("LoseScreen", c);
+        var panel = Window("Panel", lose.transform, new Vector2(680, 420));
+        var t = panel.transform;
+        Ui.LocalisedLabel("Title", t, "level_failed", 52, new Vector2(0.5f, 1), new Vector2(620, 80), new Vector2(0, -30));
+        Ui.LocalisedLabel("Hint", t, "skip_level", 26, new Vector2(0.5f, 0.5f), new Vector2(600, 80), new Vector2(0, 20));
+        Ui.HandlerButton("Menu", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(190, 90), new Vector2(-215, 40), "menu", 30);
+        Ui.HandlerButton("Retry", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(190, 90), new Vector2(0, 40), "retry", 30);
+        var next = Ui.HandlerButton("Next", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(190, 90), new Vector2(215, 40), "next", 30);
+        // Only the skip-level rule makes it work.
+        next.GetComponent<Button>().interactable = false;
+        lose.SetActive(false);
+    }
+
+    /// <summary>The first level greets the player in every interface language for a few seconds.</summary>
+    static void BuildWelcome(Transform c)
+    {
+        var w = Ui.Node("Welcome", c, new Vector2(0.5f, 1), new Vector2(760, 150), new Vector2(0, -96));
+        Ui.Picture(w, "ui/panel.png", new Color(1, 1, 1, 0.9f)).raycastTarget = false;
+        string[] greetings = { "Welcome!", "¡Bienvenido!", "Hoş geldin!", "Добро пожаловать!", "أهلاً بك!" };
+        for (int i = 0; i < greetings.Length; i++)
+        {
+            int row = i < 3 ? 0 : 1;
+            int col = row == 0 ? i : i - 3;
+            int cols = row == 0 ? 3 : 2;
+            var g = Ui.Node("Greeting" + i, w.transform, new Vector2(0.5f, 1), new Vector2(250, 56), new Vector2((col - (cols - 1) * 0.5f) * (row == 0 ? 240 : 320), -24 - row * 60));
+            Ui.Label(g, greetings[i], 32);
+        }
+        var fade = w.AddComponent<Animator>();
+        var controller = new AnimatorController();
+        controller.AddState("Show", new AnimationClip("Welcome")
+            .Add("", AnimatedProperty.Active, 0f, 1f, 6f, 0f));
+        fade.runtimeAnimatorController = controller;
+    }
+
+    // ---------------------------------------------------------------- the ball's burst
+
+    static void BuildBallPop()
+    {
+        var pop = new GameObject("BallPop");
+        pop.transform.position = LevelManager.BallPopParking;
+        var sr = pop.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get("burst.png");
+        sr.sortingOrder = LevelObjects.OrderInFront + 1;
+        var anim = pop.AddComponent<Animator>();
+        var controller = new AnimatorController();
+        controller.AddState("Idle").OnTrigger("Pop", "Pop");
+        controller.AddState("Pop", new AnimationClip("Pop")
+                .Add("", AnimatedProperty.LocalScale, 0f, 0.4f, 0.2f, 1.3f)
+                .Add("", AnimatedProperty.Alpha, 0f, 1f, 0.2f, 0.2f))
+            .OnTrigger("Pop", "Pop")
+            .ThenGoTo("Idle");
+        anim.runtimeAnimatorController = controller;
+    }
+}
+
+/// <summary>The sky behind a level: a vertical gradient and a far layer of hills that drifts slower than the level.</summary>
+public sealed class Backdrop : Component
+{
+    public Color top, bottom;
+    public bool dark;
+    public float parallax = 0.15f;
+    MeshRenderer gradient;
+    SpriteRenderer hills;
+    Camera cam;
+
+    public override void Awake()
+    {
+        cam = GetComponentInParent<Camera>();
+        gradient = gameObject.AddComponent<MeshRenderer>();
+        gradient.sortingOrder = -1000;
+        var hillsObject = new GameObject("Hills", transform);
+        hills = hillsObject.AddComponent<SpriteRenderer>();
+        hills.sprite = Sprites.Get(dark ? "bg_clouds.png" : "bg_hills.png");
+        hills.sortingOrder = -900;
+        hills.color = dark ? new Color(0.6f, 0.55f, 0.9f, 0.5f) : new Color(1, 1, 1, 0.9f);
+        BuildGradient();
+    }
+
+    void BuildGradient()
+    {
+        float hw = cam != null ? cam.HalfWidth + 0.5f : 10f;
+        float hh = cam != null ? cam.orthographicSize + 0.5f : 6f;
+        gradient.mesh = new Mesh
+        {
+            name = "Sky",
+            vertices = new[] { new Vector2(-hw, -hh), new Vector2(hw, -hh), new Vector2(hw, hh), new Vector2(-hw, hh) },
+            colors = new[] { bottom, bottom, top, top },
+            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        float w = hw * 2f;
+        hills.size = new Vector2(w, 4f);
+        hills.textureScale = new Vector2(w / 16f, 1f);
+        hills.transform.localPosition = new Vector2(0, -hh + 2.6f);
+    }
+
+    public override void LateUpdate()
+    {
+        if (hills == null) return;
+        float x = transform.position.X * parallax / 16f;
+        hills.textureOffset = new Vector2(x - MathF.Floor(x), 0);
+    }
+}
+
+/// <summary>The long-lived managers every scene holds; the single-instance rule keeps the first of each.</summary>
+public static class Managers
+{
+    public static void Build()
+    {
+        var gmObject = new GameObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gm.scores = GameData.Shared;
+
+        var audioObject = new GameObject("AudioManager");
+        var source = audioObject.AddComponent<AudioSource>();
+        var audio = audioObject.AddComponent<AudioManager>();
+        audio.myAudioSource = source;
+        audio.reboundAudioClips = new[]
+        {
+            new AudioClip("sounds/level_start.wav"),
+            new AudioClip("sounds/pickup1.wav"),
+            new AudioClip("sounds/pickup2.wav"),
+            new AudioClip("sounds/hit.wav"),
+        };
+        audio.clickClip = new AudioClip("sounds/click.wav");
+    }
+}

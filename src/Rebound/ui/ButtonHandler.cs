@@ -1,0 +1,132 @@
+using System.Globalization;
+using Rebound.Platform;
+using Rebound.State;
+
+namespace Rebound;
+
+/// <summary>
+/// The one behaviour behind the level screens' buttons (and some menu buttons): what it does is chosen by
+/// the name of its object. Movement buttons act on press and release, the rest on click.
+/// </summary>
+public sealed class ButtonHandler : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public const string ShareScheme = "whatsapp://send?text=";
+    public const float ShareRewardDelaySeconds = 1f;
+
+    Transform uiCanvas;
+
+    public override void Awake() => uiCanvas = GameObject.Find("Canvas")?.transform;
+
+    public override void OnEnable()
+    {
+        if (gameObject.name == "Next" && GameManager.CurrentLevel == GameManager.totalLevels)
+        {
+            var b = GetComponent<Button>();
+            if (b != null) b.interactable = false;
+        }
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        switch (gameObject.name)
+        {
+            case "LeftButton": BallControls.SetScreenButton(BallControls.Direction.Left, true); break;
+            case "RightButton": BallControls.SetScreenButton(BallControls.Direction.Right, true); break;
+            case "UpButton": BallControls.SetScreenButton(BallControls.Direction.Up, true); break;
+        }
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        switch (gameObject.name)
+        {
+            case "LeftButton": BallControls.SetScreenButton(BallControls.Direction.Left, false); break;
+            case "RightButton": BallControls.SetScreenButton(BallControls.Direction.Right, false); break;
+            case "UpButton": BallControls.SetScreenButton(BallControls.Direction.Up, false); break;
+        }
+    }
+
+    public void OnPointerClick(PointerEventData e) => Click();
+
+    /// <summary>The click dispatch, by object name.</summary>
+    public void Click()
+    {
+        var lm = LevelManager.instance;
+        AudioManager.instance?.PlayClick();
+        switch (gameObject.name)
+        {
+            case "PauseButton":
+                lm.pausePanel.SetActive(true);
+                lm.SetPauseScreenSettings();
+                break;
+            case "Resume":
+                transform.parent?.parent?.gameObject.SetActive(false);
+                lm.SetTimeScale(1f);
+                break;
+            case "Restart":
+                Debug.Log("Restart level " + GameManager.CurrentLevel);
+                lm.RetryLevel();
+                break;
+            case "Retry":
+                lm.RetryLevel();
+                break;
+            case "Menu":
+                lm.LoadScene("MainScene");
+                break;
+            case "Next":
+                lm.ChangeLevelNum();
+                lm.LoadScene("Level" + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture));
+                break;
+            case "Sound":
+                AudioManager.ToggleSound();
+                break;
+            case "Leaderboard":
+                GameServicesManager.instance?.SubmitLeaderboardScore(GameManager.TotalGameScore);
+                break;
+            case "Share":
+                Device.OpenURL(ShareScheme + Uri.EscapeDataString(BuildSettings.MenuShareText));
+                break;
+            case "RateBtn":
+                Device.OpenURL(BuildSettings.GameShortLink);
+                break;
+            case "Yes":
+                ContinueTaken();
+                break;
+            case "No":
+                if (transform.parent?.parent?.gameObject.name == "PreEndScreen") ContinueDeclined();
+                break;
+        }
+    }
+
+    void ContinueTaken()
+    {
+        if (PreEndScreen.randOption == PreEndScreen.VideoOption)
+        {
+            AdNetworkManager.instance?.ShowRewardedVideo();
+        }
+        else if (PreEndScreen.randOption == PreEndScreen.ShareOption)
+        {
+            if (PlayerPrefs.GetInt(PreEndScreen.WhatsappSharedKey, 0) != 0) return;
+            Device.OpenURL(ShareScheme + Uri.EscapeDataString(BuildSettings.ContinueShareText));
+            PlayerPrefs.SetInt(PreEndScreen.WhatsappSharedKey, 1);
+            PlayerPrefs.Save();
+            Invoke(nameof(WhatsappShareReward), ShareRewardDelaySeconds);
+        }
+    }
+
+    void ContinueDeclined()
+    {
+        if (PreEndScreen.randOption == PreEndScreen.ShareOption)
+        {
+            PlayerPrefs.SetInt(PreEndScreen.WhatsappSharedKey, 1);
+            PlayerPrefs.Save();
+        }
+        uiCanvas?.Find("LoseScreen")?.gameObject.SetActive(true);
+        LevelManager.instance?.CountLoss(copyToCloud: false);
+        GameManager.levelEndTime = DateTime.Now;
+        transform.parent.parent.gameObject.SetActive(false);
+        RunReport.result = RunReport.Lost;
+    }
+
+    public void WhatsappShareReward() => LevelManager.instance?.GiveReward();
+}
