@@ -74,7 +74,12 @@ public sealed class Ball : Component
         SetBallType();
     }
 
-    public override void FixedUpdate() => BallPhysics();
+    public override void FixedUpdate()
+    {
+        // Keyboard and gamepad reach the ball through the same press/release operations as the screen buttons.
+        BallControls.Apply();
+        BallPhysics();
+    }
 
     // ---- buttons ----
 
