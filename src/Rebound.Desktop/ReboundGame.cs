@@ -77,6 +77,7 @@ sealed class ReboundGame : Game
             catch (FormatException e) { P.Debug.LogError(e.Message); }
         }
         var scene = options.scene ?? replay?.scene ?? GameSetup.DefaultScene;
+        GameSetup.BeforeFirstScene(scene);
         if (!engine.LoadSceneNow(scene))
         {
             ExitCode = ExitSceneMissing;

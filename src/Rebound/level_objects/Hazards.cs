@@ -20,6 +20,13 @@ public abstract class Hazard : Component
     {
         var other = collision.gameObject;
         if (!other.CompareTag("Ball")) return;
+        TakeLife(other);
+    }
+
+    /// <summary>The life-loss sequence for the ball object <paramref name="ball"/>.</summary>
+    protected void TakeLife(GameObject ball)
+    {
+        var other = ball;
         AnalyticsHelper.LogEvent("Live Lost", GameManager.CurrentLevel.ToString(), gameObject.GetInstanceID().ToString());
         other.SetActive(false);
         var lm = LevelManager.instance;
@@ -74,6 +81,29 @@ public sealed class Spike : Hazard
 }
 
 public sealed class Thorn : Hazard { }
+
+/// <summary>
+/// The level's floor of last resort: a ball that drops well below the lowest ground (down a bottomless pit)
+/// loses a life exactly as if it had touched a hazard, instead of falling for ever.
+/// </summary>
+public sealed class FallGuard : Hazard
+{
+    public const float MarginBelowGround = 4f;
+    float killY = float.NegativeInfinity;
+
+    public override void Start()
+    {
+        var grid = GameObject.FindWithTag("Ground")?.GetComponent<TileGrid>();
+        if (grid != null) killY = grid.WorldBounds.min.Y - MarginBelowGround;
+    }
+
+    public override void FixedUpdate()
+    {
+        var ball = Ball.instance;
+        if (ball == null || !ball.gameObject.activeInHierarchy) return;
+        if (ball.transform.position.Y < killY) TakeLife(ball.gameObject);
+    }
+}
 public sealed class SawBlade : Hazard { }
 public sealed class Acid : Hazard { }
 public sealed class Void : Hazard { }

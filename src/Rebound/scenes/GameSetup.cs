@@ -1,4 +1,5 @@
 using Rebound.Platform;
+using Rebound.State;
 
 namespace Rebound.Scenes;
 
@@ -17,6 +18,17 @@ public static class GameSetup
         if (!string.IsNullOrEmpty(options.language)) Application.systemLanguage = options.language;
         AudioOutput.masterMute = options.mute;
         foreach (var source in SceneSources()) engine.AddSceneSource(source);
+    }
+
+    /// <summary>
+    /// Called with the scene a run starts in. A level named on the command line is played as if it had been
+    /// picked on the selection page: it becomes the current level, so its configuration and records are used.
+    /// </summary>
+    public static void BeforeFirstScene(string sceneName)
+    {
+        if (!LevelScene.IsLevelName(sceneName)) return;
+        int n = int.Parse(sceneName.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture);
+        if (n <= GameManager.TotalLevelsInCampaign) GameManager.CurrentLevel = n;
     }
 
     /// <summary>Scene sources in the order they are asked; later systems add theirs here.</summary>

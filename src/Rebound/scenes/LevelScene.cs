@@ -56,6 +56,7 @@ public static class LevelScene
         BuildBallPop();
         var lmObject = new GameObject("LevelManager");
         var lm = lmObject.AddComponent<LevelManager>();
+        lmObject.AddComponent<FallGuard>();
         lm.levelInfo = LevelInfo.Shared;
         lm.data = GameData.Shared;
         lm.levelLight = light;

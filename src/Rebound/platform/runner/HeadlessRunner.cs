@@ -46,6 +46,7 @@ public static class HeadlessRunner
         {
             GameSetup.Configure(engine, options);
             string scene = options.scene ?? replay?.scene ?? GameSetup.DefaultScene;
+            GameSetup.BeforeFirstScene(scene);
             if (!engine.LoadSceneNow(scene))
                 return new Result { scene = scene, exitCode = 1, json = RunReport.ToJsonLine(scene, 0) };
 

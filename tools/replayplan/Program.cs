@@ -1,0 +1,112 @@
+using Rebound;
+using Rebound.Platform;
+using Rebound.ReplayPlan;
+using Rebound.Scenes;
+
+// Plays a level plan headless, records the keys it held step by step as a replay beside the plan, then
+// plays that replay back through the headless runner to prove it wins. Exit code 0 only for a win.
+const int MaxStepsPerInstruction = 1500;
+
+if (args.Length != 1 || !args[0].EndsWith(".plan", StringComparison.Ordinal))
+{
+    Console.Error.WriteLine("usage: replay-plan LEVEL.plan   (writes LEVEL.replay beside it)");
+    return 2;
+}
+var planPath = args[0];
+Plan plan;
+try { plan = Plan.Parse(File.ReadAllText(planPath), Path.GetFileName(planPath)); }
+catch (Exception e) when (e is FormatException or IOException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+var replayPath = Path.ChangeExtension(planPath, ".replay");
+var quiet = new List<string>();
+Debug.LogSink = l => quiet.Add(l);
+
+string dataDir = Directory.CreateTempSubdirectory("rebound-plan").FullName;
+var engine = Engine.Create();
+Application.isHeadless = true;
+GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir, mute = true });
+GameSetup.BeforeFirstScene(plan.scene);
+if (!engine.LoadSceneNow(plan.scene))
+{
+    Console.Error.WriteLine($"{planPath}: scene {plan.scene} couldn't be loaded: {string.Join(" | ", quiet)}");
+    return 1;
+}
+var keys = new PlanKeys();
+var recorder = new RecordingInputSource(keys, plan.scene);
+Input.source = recorder;
+
+string failure = null;
+foreach (var step in plan.steps)
+{
+    int taken = 0;
+    while (!Holds(step, taken))
+    {
+        if (RunReport.result == RunReport.Lost) { failure = $"line {step.line} ('{step.text}'): the level was lost"; break; }
+        if (RunReport.result == RunReport.Won && step.kind != Plan.Kind.Won) { failure = $"line {step.line}: the level was won before the plan ended"; break; }
+        if (taken >= MaxStepsPerInstruction) { failure = $"line {step.line} ('{step.text}'): not done after {MaxStepsPerInstruction} steps; ball at {Where()}"; break; }
+        keys.held = step.keys;
+        engine.Frame(Time.FixedStepSeconds);
+        taken++;
+    }
+    if (failure != null) break;
+}
+if (failure == null && RunReport.result != RunReport.Won) failure = $"the plan ended without winning; ball at {Where()}";
+if (failure != null)
+{
+    Console.Error.WriteLine($"{planPath}: {failure}");
+    foreach (var l in quiet) if (l.StartsWith("error")) Console.Error.WriteLine("  " + l);
+    engine.Dispose();
+    return 1;
+}
+recorder.Save(replayPath);
+var recorded = RunReport.ToJsonLine(plan.scene, Time.fixedStepCount);
+engine.Shutdown();
+Input.source = null;
+
+// The proof: the written replay, played by the headless runner in a fresh engine and data folder, wins the same way.
+var verifyDir = Directory.CreateTempSubdirectory("rebound-plan-check").FullName;
+var played = HeadlessRunner.Play(new LaunchOptions { replay = replayPath, dataDir = verifyDir });
+Console.Out.WriteLine(played.json);
+if (played.json != recorded)
+{
+    Console.Error.WriteLine($"{replayPath}: playing the replay back gave {played.json}, the plan gave {recorded}");
+    return 1;
+}
+try { Directory.Delete(dataDir, true); Directory.Delete(verifyDir, true); } catch { }
+return played.json.Contains("\"result\":\"won\"") ? 0 : 1;
+
+bool Holds(Plan.Step s, int taken)
+{
+    var ball = Ball.instance;
+    var p = ball != null ? ball.transform.position : default;
+    return s.kind switch
+    {
+        Plan.Kind.For => taken >= (int)s.value,
+        Plan.Kind.XAtLeast => ball != null && ball.gameObject.activeInHierarchy && p.X >= s.value,
+        Plan.Kind.XAtMost => ball != null && ball.gameObject.activeInHierarchy && p.X <= s.value,
+        Plan.Kind.YAtLeast => ball != null && ball.gameObject.activeInHierarchy && p.Y >= s.value,
+        Plan.Kind.YAtMost => ball != null && ball.gameObject.activeInHierarchy && p.Y <= s.value,
+        Plan.Kind.Grounded => ball != null && ball.IsGrounded,
+        Plan.Kind.Airborne => ball != null && !ball.IsGrounded,
+        Plan.Kind.RingsAtMost => LevelManager.instance != null && LevelManager.instance.ringCount <= s.value,
+        Plan.Kind.LivesAtMost => LevelManager.instance != null && LevelManager.instance.livesCount <= s.value,
+        Plan.Kind.Won => RunReport.result == RunReport.Won,
+        _ => false,
+    };
+}
+
+string Where()
+{
+    var b = Ball.instance;
+    return b == null ? "(no ball)" : $"({b.transform.position.X:0.00}, {b.transform.position.Y:0.00})" + (b.gameObject.activeInHierarchy ? "" : " hidden");
+}
+
+/// <summary>The keys the plan holds this step.</summary>
+sealed class PlanKeys : IInputSource
+{
+    public Key[] held = Array.Empty<Key>();
+    public void Poll(InputState state) { foreach (var k in held) state.keys[(int)k] = true; }
+}
