@@ -150,7 +150,7 @@ static class PhysicsBench
     }
 
     /// <summary>The same bodies and fixtures in a plain Aether world that uses its own gravity and sensors.</summary>
-    static World CloneIntoBareWorld(World source, out Body ball)
+    internal static World CloneIntoBareWorld(World source, out Body ball)
     {
         var bare = new World(new AVec(0f, GravityY));
         ball = null;
@@ -172,7 +172,7 @@ static class PhysicsBench
         return bare;
     }
 
-    static int CountChainSegments(World w)
+    internal static int CountChainSegments(World w)
     {
         int n = 0;
         foreach (Body b in w.BodyList)
@@ -181,7 +181,7 @@ static class PhysicsBench
         return n;
     }
 
-    static double Median(List<double> xs)
+    internal static double Median(List<double> xs)
     {
         var s = xs.ToArray();
         Array.Sort(s);

@@ -10,8 +10,12 @@ public static class Program
         {
             case "physics":
                 return PhysicsBench.Run();
+            case "level-physics":
+                return LevelBench.RunPhysics(args.Length > 1 ? args[1] : "Level1");
+            case "replay":
+                return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:
-                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics)");
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN], replay [LevelN])");
                 return 2;
         }
     }
