@@ -28,7 +28,7 @@ public sealed class Level1Tests : IDisposable
 
         var ground = Loaded("Ground");
         var grid = ground.GetComponent<TileGrid>();
-        Assert.Equal((80, 16), (grid.width, grid.height));
+        Assert.Equal((86, 12), (grid.width, grid.height));
         Assert.Equal("Ground", ground.tag);
         Assert.Equal(8, ground.layer);
         Assert.NotNull(ground.GetComponent<TileGridCollider2D>());
@@ -36,13 +36,16 @@ public sealed class Level1Tests : IDisposable
         Assert.Equal("levels/tiles.tsx", grid.tileset);
         Assert.Equal(1, grid.firstGid);
         // Walls at both ends reach the top, so the used cells span the whole map.
-        Assert.Equal((0, 0, 80, 16), grid.CellBounds);
+        Assert.Equal((0, 0, 86, 12), grid.CellBounds);
         Assert.Equal(1, grid.GetTile(5, 0));   // fill at the bottom
         Assert.Equal(2, grid.GetTile(5, 2));   // grass lip on the start's surface
         Assert.Equal(0, grid.GetTile(5, 3));   // air above it
-        Assert.Equal(3, grid.GetTile(20, 3));  // the step's top-left corner
-        Assert.Equal(0, grid.GetTile(31, 0));  // the gap goes all the way down
-        Assert.Equal(4, grid.GetTile(56, 5));  // the raised platform's right end
+        Assert.Equal(3, grid.GetTile(14, 3));  // the first step's top-left corner
+        Assert.Equal(4, grid.GetTile(29, 4));  // the ledge ends before the first dip ...
+        Assert.Equal(2, grid.GetTile(30, 2));  // ... whose floor is low enough to hop out of, so nothing is lost
+        Assert.Equal(0, grid.GetTile(30, 3));
+        Assert.Equal(7, grid.GetTile(61, 5));  // the mesa's left face
+        Assert.Equal(4, grid.GetTile(67, 6));  // the mesa's right end
 
         var blue = Loaded("BlueTiles");
         Assert.Equal(9, blue.layer);
@@ -67,9 +70,14 @@ public sealed class Level1Tests : IDisposable
         var map = Loaded(LevelMap.ObjectName).GetComponent<LevelMap>();
         Assert.Equal("Level1", map.mapName);
         Assert.Equal(LevelLight.Light, map.levelLight);
-        Assert.Equal((80, 16), (map.widthInTiles, map.heightInTiles));
+        Assert.Equal((86, 12), (map.widthInTiles, map.heightInTiles));
         Assert.True(Color.TryParseHex("#8fd3ff", out var top));
         Assert.Equal(top, map.backgroundTop);
+        // The first level greets the player, and holds exactly the rings its level info promises.
+        Assert.True(map.properties.GetBool("welcome"));
+        int rings = 0;
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects()) rings += root.GetComponentsInChildren<Rebound.Ring>().Length;
+        Assert.Equal(LevelInfo.Shared.levelRingCount[0], rings);
     }
 
     [Fact]
