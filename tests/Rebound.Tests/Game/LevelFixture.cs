@@ -81,6 +81,15 @@ public sealed class LevelFixture : IDisposable
 
     public string SceneName => engine.ActiveScene.name;
 
+    /// <summary>Every component of type T on a live object, active or not, in build order.</summary>
+    public static List<T> FindAll<T>() where T : Component
+    {
+        var list = new List<T>();
+        foreach (var o in Engine.Current.AllObjects)
+            if (!o.IsDestroyed && o.GetComponent<T>() is { } c) list.Add(c);
+        return list;
+    }
+
     /// <summary>A HUD object by its path under "Canvas" (for example "LoseScreen/Panel/Next").</summary>
     public GameObject Hud(string path) => GameObject.Find("Canvas").transform.Find(path).gameObject;
 
