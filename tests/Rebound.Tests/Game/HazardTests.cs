@@ -295,3 +295,24 @@ public class HazardMotionTests : EngineTestBase
         }
     }
 }
+
+/// <summary>Hazards as the level maps make them.</summary>
+public class MapHazardTests
+{
+    [Fact]
+    public void A_saw_drawn_as_a_polyline_travels_the_line_where_the_map_puts_it()
+    {
+        var path = new[] { Vector2.Zero, new Vector2(4, 0), new Vector2(4, 2) };
+        var map = TestMap.Room("Level1").Polyline("Saw", 20f, 6f, path, "isMoving=true", "moveSpeed=2.0");
+        using var f = new LevelFixture("Level1", 0, map);
+        var saw = LevelFixture.FindAll<Saw>().Single();
+        Assert.Equal(3, saw.points.Length);
+        for (int i = 0; i < 3; i++)
+            Assert.True(Vector2.Distance(new Vector2(20f, 6f) + path[i], saw.points[i].position) < 1e-4f, $"point {i} at {saw.points[i].position}");
+        Assert.True(saw.isMoving);
+        f.StepSeconds(1f);
+        var blade = saw.saw.transform.position;
+        Assert.InRange(blade.X, 21.9f, 22.1f);     // 2 units a second along the first leg
+        Assert.Equal(6f, blade.Y, 3);
+    }
+}
