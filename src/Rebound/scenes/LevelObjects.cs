@@ -227,7 +227,7 @@ public static class LevelObjects
             for (int i = 0; i < o.points.Length; i++)
             {
                 var p = new GameObject("Point" + i, go.transform);
-                p.transform.position = o.points[i];
+                p.transform.position = o.position + o.points[i];   // the map gives vertices relative to the object
                 points.Add(p.transform);
             }
         saw.points = points.ToArray();
