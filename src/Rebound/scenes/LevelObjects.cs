@@ -43,7 +43,10 @@ public static class LevelObjects
         r.RegisterComponent("Water", typeof(Water), DecorateWater);
         r.Register("Inflater", (go, o) => Bumper(go, o, "Inflater", "inflater.png"));
         r.Register("Deflater", (go, o) => Bumper(go, o, "Deflater", "deflater.png"));
-        r.Register("FastMoveCube", (go, o) => Bumper(go, o, "FastMoveCube", "fast_move.png"));
+        r.Register("FastMoveCube", (go, o) => { Bumper(go, o, "FastMoveCube", "fast_move.png"); go.AddComponent<FastMove>(); });
+        r.RegisterComponent("GameplayGravity", typeof(GameplayGravity), DecorateGravitySwitch);
+        r.RegisterComponent("MovingPlatform", typeof(MovingPlatform), DecorateMovingPlatform);
+        r.RegisterComponent("Rotator", typeof(Rotator), DecorateRotator);
         r.Register("Floater", (go, o) => Bumper(go, o, "Floater", "floater.png"));
     }
 
@@ -224,7 +227,7 @@ public static class LevelObjects
             for (int i = 0; i < o.points.Length; i++)
             {
                 var p = new GameObject("Point" + i, go.transform);
-                p.transform.position = o.points[i];
+                p.transform.position = o.position + o.points[i];   // the map gives vertices relative to the object
                 points.Add(p.transform);
             }
         saw.points = points.ToArray();
@@ -294,6 +297,73 @@ public static class LevelObjects
         sr.sortingOrder = OrderObjects;
         var box = go.AddComponent<BoxCollider2D>();
         box.size = new Vector2(0.8f, 0.8f);
+    }
+
+    // ---------------------------------------------------------------- gravity switches, platforms, rotators
+
+    static void DecorateGravitySwitch(GameObject go, TiledObject o, Component c)
+    {
+        go.layer = ObjectsLayer;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get("gravity_switch.png");
+        sr.sortingOrder = OrderObjects;
+        go.AddComponent<CircleCollider2D>().radius = 0.42f;
+        go.AddComponent<Bobbing>();
+    }
+
+    /// <summary>
+    /// A moving platform: the map object is a polyline of waypoints (or one point, for a platform that stays);
+    /// the slab is a child that travels them, with a stabilizer area on top that lets the ball ride along.
+    /// The behaviour's "width" (tiles, default 3) sets the slab's length.
+    /// </summary>
+    static void DecorateMovingPlatform(GameObject go, TiledObject o, Component c)
+    {
+        var mover = (MovingPlatform)c;
+        float width = mover.width;
+        var points = new List<Transform>();
+        // Polyline vertices are relative to the object's own position.
+        var path = new Vector2[Math.Max(1, o.points.Length)];
+        if (o.points.Length == 0) path[0] = o.position;
+        for (int i = 0; i < o.points.Length; i++) path[i] = o.position + o.points[i];
+        for (int i = 0; i < path.Length; i++)
+        {
+            var p = new GameObject("Point" + i, go.transform);
+            p.transform.position = path[i];
+            points.Add(p.transform);
+        }
+        mover.points = points.ToArray();
+        var slab = new GameObject("Platform", go.transform) { layer = PlatformLayer };
+        slab.transform.position = path[Math.Clamp(mover.pointSelection, 0, path.Length - 1)];
+        var sr = slab.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get("platform.png");
+        sr.size = new Vector2(width, 0.5f);
+        sr.sortingOrder = OrderObjects;
+        var body = slab.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        var box = slab.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(width, 0.5f);
+        box.friction = 1f;
+        var stabilizer = new GameObject("Stabilizer", slab.transform) { layer = ObjectsLayer };
+        stabilizer.transform.localPosition = new Vector2(0, 0.55f);
+        var area = stabilizer.AddComponent<BoxCollider2D>();
+        area.isTrigger = true;
+        area.size = new Vector2(width - 0.2f, 0.7f);
+        stabilizer.AddComponent<PlatformStabilizer>();
+        mover.platform = slab;
+    }
+
+    /// <summary>A turning bar across its map rectangle (default 4 × 0.5 tiles) that the ball must time its way past.</summary>
+    static void DecorateRotator(GameObject go, TiledObject o, Component c)
+    {
+        go.layer = GroundLayer;
+        float length = o.size.X > 0 ? o.size.X : 4f;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprites.Get("rotator.png");
+        sr.size = new Vector2(length, 0.5f);
+        sr.sortingOrder = OrderObjects;
+        var body = go.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        go.AddComponent<BoxCollider2D>().size = new Vector2(length, 0.4f);
     }
 
     // ---------------------------------------------------------------- helpers

@@ -53,10 +53,3 @@ public partial class MainMenuManager : Component
 {
     public static bool backFromGame;
 }
-
-/// <summary>Gravity switches. While none is active the flag stays false and normal gravity rules.</summary>
-public partial class GameplayGravity : Component
-{
-    public static bool gravityMachineTouched;
-    public static void SwitchOnNormalGravity() { gravityMachineTouched = false; }
-}

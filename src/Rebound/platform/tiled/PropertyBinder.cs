@@ -104,6 +104,13 @@ public static class PropertyBinder
             if (parts.Length != 2 || !TryFloat(parts[0], out var x) || !TryFloat(parts[1], out var y)) return false;
             value = new Vector2(x, y); return true;
         }
+        if (target == typeof(Vector3))
+        {
+            expected = "expects 'x,y,z'";
+            var parts = text.Split(',');
+            if (parts.Length != 3 || !TryFloat(parts[0], out var x) || !TryFloat(parts[1], out var y) || !TryFloat(parts[2], out var z)) return false;
+            value = new Vector3(x, y, z); return true;
+        }
         if (target.IsEnum)
         {
             var names = Enum.GetNames(target);
