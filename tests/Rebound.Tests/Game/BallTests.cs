@@ -51,8 +51,9 @@ public class BallMovementTests
     [Theory, MemberData(nameof(StopDeadCases))]
     public void With_no_side_button_the_side_velocity_and_spin_are_exactly_zero_after_every_step(Key side, bool inAir)
     {
-        using var f = new LevelFixture();
-        f.PlaceBall(new Vector2(40f, 3.6f));
+        // A flat room, so rolling either way from the middle meets no step or gap.
+        using var f = new LevelFixture("Level1", 0, TestMap.Room("Level1"));
+        f.PlaceBall(new Vector2(20f, 2.6f));
         f.Step(30);
         f.Hold(side);
         f.Step(50);

@@ -10,17 +10,17 @@ public class LevelEndTests
     static GameObject Star(LevelFixture f, int i) => f.Hud("LevelOverPanel/EarnedStars").transform.GetChild(i + 1).gameObject;
     static int StarsShown(LevelFixture f) => Enumerable.Range(0, 3).Count(i => Star(f, i).activeSelf);
 
-    // Level 1's thresholds are star3 8000 and star2 6000 (content/levels/LevelInfo.json).
+    // Level 1's thresholds are star3 6500 and star2 6000 (content/levels/LevelInfo.json).
     [Theory]
-    [InlineData(8000, 3, 3, 0)]
-    [InlineData(7999, 3, 2, 2)]    // two stars: the first two are shown at once
+    [InlineData(6500, 3, 3, 0)]
+    [InlineData(6499, 3, 2, 2)]    // two stars: the first two are shown at once
     [InlineData(6000, 3, 2, 2)]
     [InlineData(5999, 3, 1, 1)]
     [InlineData(0, 3, 1, 1)]
-    [InlineData(8000, 2, 2, 0)]    // two lives left: at most two stars
-    [InlineData(8000, 1, 1, 0)]    // one life left: at most one
-    [InlineData(8000, 4, 3, 0)]    // a life bubble's extra life: no cap
-    [InlineData(7999, 1, 1, 2)]    // capped after the first two were shown: they stay shown
+    [InlineData(6500, 2, 2, 0)]    // two lives left: at most two stars
+    [InlineData(6500, 1, 1, 0)]    // one life left: at most one
+    [InlineData(6500, 4, 3, 0)]    // a life bubble's extra life: no cap
+    [InlineData(6499, 1, 1, 2)]    // capped after the first two were shown: they stay shown
     public void Stars_follow_the_score_thresholds_and_are_capped_by_the_lives_left(int score, int lives, int stars, int shownByScore)
     {
         using var f = new LevelFixture();
@@ -49,37 +49,37 @@ public class LevelEndTests
         using var f = new LevelFixture();
         GameData.Shared.scores.levelStars[0] = 3;
         GameData.Shared.scores.levelScores[0] = 9000;
-        f.Level.levelScore = 6500;
+        f.Level.levelScore = 6200;
         f.Level.ShowLevelOverScreen();
         Assert.Equal(2, f.Level.StarCount);
         Assert.Equal(3, GameData.Shared.scores.levelStars[0]);
-        Assert.Equal(6500, GameData.Shared.scores.levelScores[0]);
-        Assert.Equal(6500, GameManager.TotalGameScore);
+        Assert.Equal(6200, GameData.Shared.scores.levelScores[0]);
+        Assert.Equal(6200, GameManager.TotalGameScore);
     }
 
-    /// <summary>Two rings (level 1 asks for two) and the exit, all on the floor of a room.</summary>
+    /// <summary>Three rings (level 1 asks for three) and the exit, all on the floor of a room.</summary>
     static TestMap RingsAndExit() => TestMap.Room("Level1")
-        .Point("Ring", 12f, 3f).Point("Ring", 16f, 3f)
+        .Point("Ring", 12f, 3f).Point("Ring", 16f, 3f).Point("Ring", 20f, 3f)
         .Point("Exit", 30f, 3.2f);
 
     [Fact]
     public void A_won_level_is_in_the_save_file_as_soon_as_the_won_screen_shows()
     {
         using var f = new LevelFixture("Level1", 0, RingsAndExit());
-        Assert.Equal(2, f.Level.ringCount);
-        foreach (var x in new[] { 12f, 16f })
+        Assert.Equal(3, f.Level.ringCount);
+        foreach (var x in new[] { 12f, 16f, 20f })
         {
             f.PlaceBall(new Vector2(x, 2.6f));
             f.Step(2);
         }
         Assert.Equal(0, f.Level.ringCount);
-        Assert.Equal(1000, f.Level.levelScore);
+        Assert.Equal(1500, f.Level.levelScore);
         f.StepSeconds(1.2f);                             // the gate slides open
         Assert.False(f.engine.AllObjects.Any(o => o.name == "Bars" && o.activeInHierarchy));
 
         f.PlaceBall(new Vector2(30f, 2.6f));
         f.StepUntil(() => Exit.instance.Entered, 10, "the ball entering the exit");
-        Assert.Equal(6000, f.Level.levelScore);
+        Assert.Equal(6500, f.Level.levelScore);
         Assert.False(f.Ball.enabled);
         Assert.Equal(RigidbodyType2D.Kinematic, f.BallBody.bodyType);
         f.StepUntil(() => f.Level.LevelOverScreen.activeSelf, 40, "the won screen");
@@ -87,8 +87,8 @@ public class LevelEndTests
         var path = DataFiles.GetPath(GameData.SaveFileName);
         Assert.True(File.Exists(path), "the save file is written with the win");
         Assert.True(GameData.TryParse(File.ReadAllBytes(path), out var saved, out var reason), reason);
-        Assert.Equal(6000, saved.levelScores[0]);
-        Assert.Equal(2, saved.levelStars[0]);
+        Assert.Equal(6500, saved.levelScores[0]);
+        Assert.Equal(3, saved.levelStars[0]);
         Assert.True(saved.levelsUnlocked[1]);
     }
 

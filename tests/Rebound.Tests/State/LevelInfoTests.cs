@@ -38,7 +38,7 @@ public class LevelInfoTests
     {
         var good = File.ReadAllText(Rebound.Platform.ContentPaths.Get("levels", "LevelInfo.json"));
         Assert.NotNull(LevelInfo.Parse(good));
-        var bad = good.Replace("\"level\": 3, \"ringCount\": 2, \"ballType\": 0", "\"level\": 3, \"ringCount\": 2, \"ballType\": 2");
+        var bad = System.Text.RegularExpressions.Regex.Replace(good, "(\"level\": 3, \"ringCount\": \\d+, \"ballType\": )0", "${1}2");
         Assert.NotEqual(good, bad);
         Assert.Contains("ball type", Assert.Throws<InvalidDataException>(() => LevelInfo.Parse(bad)).Message);
     }

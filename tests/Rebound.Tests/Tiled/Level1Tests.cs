@@ -40,12 +40,12 @@ public sealed class Level1Tests : IDisposable
         Assert.Equal(1, grid.GetTile(5, 0));   // fill at the bottom
         Assert.Equal(2, grid.GetTile(5, 2));   // grass lip on the start's surface
         Assert.Equal(0, grid.GetTile(5, 3));   // air above it
-        Assert.Equal(3, grid.GetTile(14, 3));  // the first step's top-left corner
-        Assert.Equal(4, grid.GetTile(29, 4));  // the ledge ends before the first dip ...
-        Assert.Equal(2, grid.GetTile(30, 2));  // ... whose floor is low enough to hop out of, so nothing is lost
-        Assert.Equal(0, grid.GetTile(30, 3));
-        Assert.Equal(7, grid.GetTile(61, 5));  // the mesa's left face
-        Assert.Equal(4, grid.GetTile(67, 6));  // the mesa's right end
+        Assert.Equal(3, grid.GetTile(20, 3));  // the first step's top-left corner
+        Assert.Equal(4, grid.GetTile(34, 4));  // the ledge ends before the first dip ...
+        Assert.Equal(2, grid.GetTile(35, 2));  // ... whose floor is low enough to hop out of, so nothing is lost
+        Assert.Equal(0, grid.GetTile(35, 3));
+        Assert.Equal(7, grid.GetTile(64, 5));  // the mesa's left face
+        Assert.Equal(4, grid.GetTile(70, 6));  // the mesa's right end
 
         var blue = Loaded("BlueTiles");
         Assert.Equal(9, blue.layer);
