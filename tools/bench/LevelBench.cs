@@ -92,6 +92,8 @@ static class LevelBench
         var quiet = new List<string>();
         Debug.LogSink = l => quiet.Add(l);
         const int Runs = 12, WarmupRuns = 2;
+        // REBOUND_ALLOC_TRACE=1 lists the steps of the last run that allocated, to find what does.
+        bool trace = Environment.GetEnvironmentVariable("REBOUND_ALLOC_TRACE") == "1";
         var speeds = new List<double>();
         long steadyBytes = 0, steadySteps = 0;
         string result = null;
@@ -110,7 +112,13 @@ static class LevelBench
             for (long f = 0; f < frames; f++)
             {
                 if (f == SettleSteps) a0 = GC.GetAllocatedBytesForCurrentThread();
+                long before = trace ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 engine.Frame(StepSeconds);
+                if (trace && f >= SettleSteps && run == Runs - 1)
+                {
+                    long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (used > 0) Console.WriteLine($"  step {f}: {used} bytes");
+                }
                 if (RunReport.IsOver) break;
             }
             sw.Stop();

@@ -239,6 +239,13 @@ public sealed class Ball : Component
 
     public override void OnCollisionStay2D(Collision2D collision)
     {
+        // The contact solver warm-starts from the last rolling step's friction, which leaves a trace of
+        // side speed and spin on a ball that was stopped before the step. The stop is exact, so clear it.
+        if (!movingLeft && !movingRight)
+        {
+            myRigidbody.velocity = new Vector2(0, myRigidbody.velocity.Y);
+            myRigidbody.angularVelocity = 0;
+        }
         if (!collision.gameObject.CompareTag("Ring")) return;
         if (movingLeft) myRigidbody.AddForce(new Vector2(-ballValues.sideVelocity, 0));
         if (movingRight) myRigidbody.AddForce(new Vector2(ballValues.sideVelocity, 0));

@@ -227,7 +227,7 @@ public static class LevelObjects
             for (int i = 0; i < o.points.Length; i++)
             {
                 var p = new GameObject("Point" + i, go.transform);
-                p.transform.position = o.points[i];
+                p.transform.position = o.position + o.points[i];   // the map gives vertices relative to the object
                 points.Add(p.transform);
             }
         saw.points = points.ToArray();
@@ -321,7 +321,10 @@ public static class LevelObjects
         var mover = (MovingPlatform)c;
         float width = mover.width;
         var points = new List<Transform>();
-        var path = o.points.Length > 0 ? o.points : new[] { o.position };
+        // Polyline vertices are relative to the object's own position.
+        var path = new Vector2[Math.Max(1, o.points.Length)];
+        if (o.points.Length == 0) path[0] = o.position;
+        for (int i = 0; i < o.points.Length; i++) path[i] = o.position + o.points[i];
         for (int i = 0; i < path.Length; i++)
         {
             var p = new GameObject("Point" + i, go.transform);

@@ -24,15 +24,31 @@ public sealed class LevelFixture : IDisposable
     readonly string dataDir = Directory.CreateTempSubdirectory("rebound-level").FullName;
     readonly Action<string> oldSink = Debug.LogSink;
     readonly string oldPath = Application.persistentDataPath;
+    readonly Func<int> oldDrawOption = PreEndScreen.drawOption;
+    readonly string mapDir;
 
-    public LevelFixture(string scene = "Level1", int currentLevel = 0)
+    /// <param name="scene">the scene to open</param>
+    /// <param name="currentLevel">the stored current level; by default the number in the scene's name</param>
+    /// <param name="maps">maps written for this test; they are found before the shipped levels of the same name</param>
+    public LevelFixture(string scene = "Level1", int currentLevel = 0, params TestMap[] maps)
     {
         Debug.LogSink = l => { lock (log) log.Add(l); };
         GameManager.ResetStatics();
         GameData.ResetShared();
         BallValues.ResetShared();
         Rebound.Ball.ClearWaterListeners();
+        GameplayGravity.gravityMachineTouched = false;
+        MainMenuManager.backFromGame = false;
+        AudioOutput.recentlyPlayed.Clear();
         engine = Engine.Create();
+        if (maps.Length > 0)
+        {
+            mapDir = Directory.CreateTempSubdirectory("rebound-maps").FullName;
+            foreach (var m in maps) File.WriteAllText(Path.Combine(mapDir, m.name + ".tmx"), m.ToTmx());
+            var registry = LevelObjectRegistry.CreateDefault();
+            LevelObjects.Register(registry);
+            engine.AddSceneSource(new LevelSceneSource(new TiledSceneSource(mapDir, registry, ContentPaths.Root)));
+        }
         GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir });
         if (currentLevel > 0) GameManager.CurrentLevel = currentLevel;
         else if (LevelScene.IsLevelName(scene)) GameManager.CurrentLevel = int.Parse(scene.AsSpan(5));
@@ -50,6 +66,35 @@ public sealed class LevelFixture : IDisposable
     {
         for (int i = 0; i < n; i++) engine.Frame(Time.FixedStepSeconds);
     }
+
+    /// <summary>Runs frames for a span of game time (at time scale 1).</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Time.FixedStepSeconds));
+
+    /// <summary>One frame with the key down, then one with it up again.</summary>
+    public void Tap(Key key)
+    {
+        Hold(key);
+        Step();
+        Release(key);
+        Step();
+    }
+
+    public string SceneName => engine.ActiveScene.name;
+
+    /// <summary>Every component of type T on a live object, active or not, in build order.</summary>
+    public static List<T> FindAll<T>() where T : Component
+    {
+        var list = new List<T>();
+        foreach (var o in Engine.Current.AllObjects)
+            if (!o.IsDestroyed && o.GetComponent<T>() is { } c) list.Add(c);
+        return list;
+    }
+
+    /// <summary>A HUD object by its path under "Canvas" (for example "LoseScreen/Panel/Next").</summary>
+    public GameObject Hud(string path) => GameObject.Find("Canvas").transform.Find(path).gameObject;
+
+    /// <summary>The click of a HUD button, as the event system would deliver it.</summary>
+    public void Click(string path) => Hud(path).GetComponent<ButtonHandler>().Click();
 
     public void Hold(params Key[] keys) { foreach (var k in keys) input.keys.Add(k); }
     public void Release(params Key[] keys) { foreach (var k in keys) input.keys.Remove(k); }
@@ -81,6 +126,10 @@ public sealed class LevelFixture : IDisposable
         GameManager.ResetStatics();
         GameData.ResetShared();
         BallValues.ResetShared();
+        PreEndScreen.drawOption = oldDrawOption;
+        GameplayGravity.gravityMachineTouched = false;
+        MainMenuManager.backFromGame = false;
         try { Directory.Delete(dataDir, true); } catch { }
+        if (mapDir != null) try { Directory.Delete(mapDir, true); } catch { }
     }
 }

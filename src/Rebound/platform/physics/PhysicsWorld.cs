@@ -209,9 +209,13 @@ public sealed class PhysicsWorld : IDisposable
             var e = list[i];
             var p = e.pair;
             bool isExit = e.kind == PhysicsEventKind.TriggerExit || e.kind == PhysicsEventKind.CollisionExit;
-            if (p.ended && !isExit) continue;
-            if (e.toA) Send(e.kind, p.a, p.b, p.seenByA);
-            if (e.toB) Send(e.kind, p.b, p.a, p.seenByB);
+            // A pair ended by an earlier callback of this step (one side hidden or switched off) still
+            // reaches the side that is in play: a ball that vanishes on one hazard has touched the other
+            // one in the same step all the same. The side that went away hears nothing more.
+            bool toA = e.toA && (!p.ended || isExit || InPlay(p.a));
+            bool toB = e.toB && (!p.ended || isExit || InPlay(p.b));
+            if (toA) Send(e.kind, p.a, p.b, p.seenByA);
+            if (toB) Send(e.kind, p.b, p.a, p.seenByB);
         }
         for (int i = 0; i < list.Count; i++)
         {
@@ -221,6 +225,8 @@ public sealed class PhysicsWorld : IDisposable
         }
         list.Clear();
     }
+
+    static bool InPlay(Collider2D c) => c.enabled && !c.gameObject.destroyed && c.gameObject.activeInHierarchy;
 
     /// <summary>Calls every live component of the collider's object (and of its body's object, if that is another one).</summary>
     void Send(PhysicsEventKind kind, Collider2D own, Collider2D other, Collision2D seen)
