@@ -131,7 +131,7 @@ internal sealed class HouseAdPlayer : EngineSystem
 
     // ---------------------------------------------------------------- the layer
 
-    static readonly Color CoverColor = new(0.06f, 0.05f, 0.14f, 0.82f);
+    static readonly Color CoverColor = new(0.06f, 0.05f, 0.14f, 0.7f);
     static readonly Color TextOutline = new(0.12f, 0.1f, 0.2f, 1f);
     static readonly Color TaglineColor = new(0.3f, 0.24f, 0.36f, 1f);
     static readonly Color RingBack = new(1f, 1f, 1f, 0.25f);
@@ -150,34 +150,34 @@ internal sealed class HouseAdPlayer : EngineSystem
         cover.GetComponent<RectTransform>().Stretch();
         cover.AddComponent<Image>().color = CoverColor;
 
-        var card = Node("Card", r, new Vector2(0.5f, 0.5f), new Vector2(1000, 640), new Vector2(0, -10));
+        var card = Node("Card", r, new Vector2(0.5f, 0.5f), new Vector2(940, 620), new Vector2(0, -20));
         card.AddComponent<Image>().sprite = new Sprite("sprites/ui/panel.png");
-        var pictureNode = Node("Picture", card.transform, new Vector2(0.5f, 1), new Vector2(900, 450), new Vector2(0, -250));
+        var pictureNode = Node("Picture", card.transform, new Vector2(0.5f, 1), new Vector2(860, 430), new Vector2(0, -36));
         picture = pictureNode.AddComponent<Image>();
         picture.preserveAspect = true;
         picture.raycastTarget = false;
-        title = Label(Node("Title", card.transform, new Vector2(0.5f, 0), new Vector2(900, 70), new Vector2(0, 120)), 54, Color.white, true);
-        tagline = Label(Node("Tagline", card.transform, new Vector2(0.5f, 0), new Vector2(900, 50), new Vector2(0, 62)), 30, TaglineColor, false);
+        title = Label(Node("Title", card.transform, new Vector2(0.5f, 0), new Vector2(860, 70), new Vector2(0, 78)), 54, Color.white, true);
+        tagline = Label(Node("Tagline", card.transform, new Vector2(0.5f, 0), new Vector2(860, 50), new Vector2(0, 32)), 30, TaglineColor, false);
 
-        var badge = Node("Badge", r, new Vector2(0, 1), new Vector2(90, 44), new Vector2(70, -40));
+        var badge = Node("Badge", r, new Vector2(0, 1), new Vector2(90, 44), new Vector2(24, -24));
         badge.AddComponent<Image>().color = new Color(1f, 0.8f, 0.25f, 1f);
         Label(Node("Label", badge.transform, new Vector2(0.5f, 0.5f), new Vector2(90, 44), Vector2.Zero), 28, Color.white, true).text = "AD";
 
-        var timer = Node("Countdown", r, new Vector2(1, 1), new Vector2(92, 92), new Vector2(-170, -64));
+        var timer = Node("Countdown", r, new Vector2(1, 1), new Vector2(84, 84), new Vector2(-124, -18));
         var back = timer.AddComponent<Image>();
         back.sprite = new Sprite("sprites/ui/ad_ring.png");
         back.color = RingBack;
         back.raycastTarget = false;
-        var front = Node("Ring", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(92, 92), Vector2.Zero);
+        var front = Node("Ring", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(84, 84), Vector2.Zero);
         ring = front.AddComponent<Image>();
         ring.sprite = back.sprite;
         ring.color = RingFront;
         ring.fillMethod = ImageFillMethod.Radial360;
         ring.fillClockwise = false;
         ring.raycastTarget = false;
-        countdown = Label(Node("Seconds", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(92, 92), Vector2.Zero), 44, Color.white, true);
+        countdown = Label(Node("Seconds", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(84, 84), Vector2.Zero), 40, Color.white, true);
 
-        var close = Node("Close", r, new Vector2(1, 1), new Vector2(88, 88), new Vector2(-64, -64));
+        var close = Node("Close", r, new Vector2(1, 1), new Vector2(84, 84), new Vector2(-24, -18));
         var closeImage = close.AddComponent<Image>();
         closeImage.sprite = new Sprite("sprites/ui/close.png");
         var button = close.AddComponent<Button>();
