@@ -40,6 +40,22 @@ public static class LevelScene
     /// <summary>Everything of a level scene that is not in its map.</summary>
     public static void BuildAround(string sceneName)
     {
+        var canvas = BuildView();
+        var light = GameObject.Find("LevelMap")?.GetComponent<LevelMap>()?.levelLight ?? LevelLight.Light;
+        var lmObject = new GameObject("LevelManager");
+        var lm = lmObject.AddComponent<LevelManager>();
+        lmObject.AddComponent<FallGuard>();
+        lm.levelInfo = LevelInfo.Shared;
+        lm.data = GameData.Shared;
+        lm.levelLight = light;
+        lm.soundBtnSprites = new[] { Sprites.Get("ui/btn_sound_on.png"), Sprites.Get("ui/btn_sound_off.png") };
+        lm.ballSpeedSlider = canvas.ballSpeed;
+        canvas.ballSpeed.onValueChanged.AddListener(_ => lm.ChangeBallSpeed());
+    }
+
+    /// <summary>What a level looks like around its map, without its level manager: camera, backdrop, light, heads-up canvas, burst.</summary>
+    public static CanvasParts BuildView()
+    {
         Physics2D.gravity = Gravity;
         var map = GameObject.Find("LevelMap")?.GetComponent<LevelMap>();
         var light = map?.levelLight ?? LevelLight.Light;
@@ -54,15 +70,7 @@ public static class LevelScene
         }
         var canvas = BuildCanvas(map);
         BuildBallPop();
-        var lmObject = new GameObject("LevelManager");
-        var lm = lmObject.AddComponent<LevelManager>();
-        lmObject.AddComponent<FallGuard>();
-        lm.levelInfo = LevelInfo.Shared;
-        lm.data = GameData.Shared;
-        lm.levelLight = light;
-        lm.soundBtnSprites = new[] { Sprites.Get("ui/btn_sound_on.png"), Sprites.Get("ui/btn_sound_off.png") };
-        lm.ballSpeedSlider = canvas.ballSpeed;
-        canvas.ballSpeed.onValueChanged.AddListener(_ => lm.ChangeBallSpeed());
+        return canvas;
     }
 
     // ---------------------------------------------------------------- camera and backdrop
@@ -385,5 +393,11 @@ public static class Managers
             new AudioClip("sounds/hit.wav"),
         };
         audio.clickClip = new AudioClip("sounds/click.wav");
+
+        var adsObject = new GameObject("AdNetworkManager");
+        adsObject.AddComponent<AdNetworkManager>().rewardedVideoId = BuildSettings.rewardedVideoId;
+        new GameObject("AdMaker").AddComponent<AdMaker>();
+        new GameObject("SplashAdManager").AddComponent<SplashAdManager>();
+        new GameObject("SecondaryAdManager").AddComponent<SecondaryAdManager>();
     }
 }
