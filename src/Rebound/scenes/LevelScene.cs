@@ -177,7 +177,7 @@ public static class LevelScene
     static GameObject Window(string name, Transform parent, Vector2 size)
     {
         var w = Ui.Node(name, parent, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
-        Ui.Picture(w, "ui/panel.png");
+        Ui.Picture(w, "ui/panel.png").Sliced(Ui.PanelBorder);
         return w;
     }
 
@@ -286,7 +286,8 @@ public static class LevelScene
     static void BuildWelcome(Transform c)
     {
         var w = Ui.Node("Welcome", c, new Vector2(0.5f, 1), new Vector2(760, 150), new Vector2(0, -96));
-        Ui.Picture(w, "ui/panel.png", new Color(1, 1, 1, 0.9f)).raycastTarget = false;
+        var panel = Ui.Picture(w, "ui/panel.png", new Color(1, 1, 1, 0.9f)).Sliced(Ui.PanelBorder);
+        panel.raycastTarget = false;
         string[] greetings = { "Welcome!", "¡Bienvenido!", "Hoş geldin!", "Добро пожаловать!", "أهلاً بك!" };
         for (int i = 0; i < greetings.Length; i++)
         {
