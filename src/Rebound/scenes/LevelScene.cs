@@ -40,6 +40,22 @@ public static class LevelScene
     /// <summary>Everything of a level scene that is not in its map.</summary>
     public static void BuildAround(string sceneName)
     {
+        var canvas = BuildView();
+        var light = GameObject.Find("LevelMap")?.GetComponent<LevelMap>()?.levelLight ?? LevelLight.Light;
+        var lmObject = new GameObject("LevelManager");
+        var lm = lmObject.AddComponent<LevelManager>();
+        lmObject.AddComponent<FallGuard>();
+        lm.levelInfo = LevelInfo.Shared;
+        lm.data = GameData.Shared;
+        lm.levelLight = light;
+        lm.soundBtnSprites = new[] { Sprites.Get("ui/btn_sound_on.png"), Sprites.Get("ui/btn_sound_off.png") };
+        lm.ballSpeedSlider = canvas.ballSpeed;
+        canvas.ballSpeed.onValueChanged.AddListener(_ => lm.ChangeBallSpeed());
+    }
+
+    /// <summary>What a level looks like around its map, without its level manager: camera, backdrop, light, heads-up canvas, burst.</summary>
+    public static CanvasParts BuildView()
+    {
         Physics2D.gravity = Gravity;
         var map = GameObject.Find("LevelMap")?.GetComponent<LevelMap>();
         var light = map?.levelLight ?? LevelLight.Light;
@@ -54,15 +70,7 @@ public static class LevelScene
         }
         var canvas = BuildCanvas(map);
         BuildBallPop();
-        var lmObject = new GameObject("LevelManager");
-        var lm = lmObject.AddComponent<LevelManager>();
-        lmObject.AddComponent<FallGuard>();
-        lm.levelInfo = LevelInfo.Shared;
-        lm.data = GameData.Shared;
-        lm.levelLight = light;
-        lm.soundBtnSprites = new[] { Sprites.Get("ui/btn_sound_on.png"), Sprites.Get("ui/btn_sound_off.png") };
-        lm.ballSpeedSlider = canvas.ballSpeed;
-        canvas.ballSpeed.onValueChanged.AddListener(_ => lm.ChangeBallSpeed());
+        return canvas;
     }
 
     // ---------------------------------------------------------------- camera and backdrop
@@ -169,7 +177,7 @@ public static class LevelScene
     static GameObject Window(string name, Transform parent, Vector2 size)
     {
         var w = Ui.Node(name, parent, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
-        Ui.Picture(w, "ui/panel.png");
+        Ui.Picture(w, "ui/panel.png").Sliced(Ui.PanelBorder);
         return w;
     }
 
@@ -278,7 +286,8 @@ public static class LevelScene
     static void BuildWelcome(Transform c)
     {
         var w = Ui.Node("Welcome", c, new Vector2(0.5f, 1), new Vector2(760, 150), new Vector2(0, -96));
-        Ui.Picture(w, "ui/panel.png", new Color(1, 1, 1, 0.9f)).raycastTarget = false;
+        var panel = Ui.Picture(w, "ui/panel.png", new Color(1, 1, 1, 0.9f)).Sliced(Ui.PanelBorder);
+        panel.raycastTarget = false;
         string[] greetings = { "Welcome!", "¡Bienvenido!", "Hoş geldin!", "Добро пожаловать!", "أهلاً بك!" };
         for (int i = 0; i < greetings.Length; i++)
         {
@@ -385,5 +394,11 @@ public static class Managers
             new AudioClip("sounds/hit.wav"),
         };
         audio.clickClip = new AudioClip("sounds/click.wav");
+
+        var adsObject = new GameObject("AdNetworkManager");
+        adsObject.AddComponent<AdNetworkManager>().rewardedVideoId = BuildSettings.rewardedVideoId;
+        new GameObject("AdMaker").AddComponent<AdMaker>();
+        new GameObject("SplashAdManager").AddComponent<SplashAdManager>();
+        new GameObject("SecondaryAdManager").AddComponent<SecondaryAdManager>();
     }
 }
