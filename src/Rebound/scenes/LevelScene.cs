@@ -67,10 +67,30 @@ public static class LevelScene
             global.intensity = 0.28f;
             var ballGlow = GameObject.Find("Ball")?.transform.Find("BallGlow")?.gameObject.GetComponent<Light2D>();
             if (ballGlow != null) ballGlow.enabled = true;
+            GlowHazards();
         }
         var canvas = BuildCanvas(map);
         BuildBallPop();
         return canvas;
+    }
+
+    /// <summary>
+    /// In the dark, danger must still read at a glance: every hazard gets a faint red glow of its own, dimmer than
+    /// the friendly objects' lights so the way on still stands out.
+    /// </summary>
+    static void GlowHazards()
+    {
+        var objects = Engine.Current.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.GetComponent<Hazard>() == null || o.GetComponent<FallGuard>() != null || o.GetComponent<Light2D>() != null) continue;
+            var light = o.AddComponent<Light2D>();
+            light.color = new Color(1f, 0.3f, 0.25f);
+            light.intensity = 0.55f;
+            light.pointLightInnerRadius = 0.2f;
+            light.pointLightOuterRadius = 1.6f;
+        }
     }
 
     // ---------------------------------------------------------------- camera and backdrop
