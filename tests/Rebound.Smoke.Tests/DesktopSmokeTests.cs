@@ -31,6 +31,27 @@ public class DesktopSmokeTests
         finally { if (File.Exists(png)) File.Delete(png); }
     }
 
+    [Fact]
+    public void AdPreviewShowsTheHouseAdvertOverTheLevel()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("skipped: no DISPLAY to open a window on");
+            return;
+        }
+        var png = Path.Combine(Path.GetTempPath(), $"rebound-ad-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, stdout, stderr) = RunDesktop("--scene", "AdPreview", "--frames", "90", "--screenshot", png);
+            output.WriteLine(stdout + stderr);
+            Assert.Equal(0, code);
+            Assert.Contains("house advert: showing", stdout + stderr);
+            Assert.True(File.Exists(png), "no screenshot was written");
+            Assert.True(PngCheck.HasMoreThanOneColour(File.ReadAllBytes(png)), "the screenshot is a single flat colour");
+        }
+        finally { if (File.Exists(png)) File.Delete(png); }
+    }
+
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--no-such-flag")]

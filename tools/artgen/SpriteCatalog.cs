@@ -71,6 +71,10 @@ public static class SpriteCatalog
         new("ui/close.png", 96, 96, Interface.Close),
         new("ui/video.png", 128, 128, Interface.Video),
         new("ui/share.png", 128, 128, Interface.Share),
+        new("ui/ad_ring.png", 128, 128, Promo.AdRing) { Note = "the house advert's countdown; filled radially by the game" },
+
+        new("promo/skyhop.png", 1024, 512, Promo.SkyHop) { Note = "house advert picture" },
+        new("promo/tidedrift.png", 1024, 512, Promo.TideDrift) { Note = "house advert picture" },
     };
 
     static int[] Uniform(int px) => new[] { px, px, px, px };

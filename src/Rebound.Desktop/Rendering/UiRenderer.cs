@@ -117,12 +117,42 @@ sealed class UiRenderer
         float rot = img.transform.rotation;
         if (rot == 0f)
         {
-            batch.Draw(tex, rect.ToRectangle(), src, color);
+            if (img.IsSliced && img.fillMethod == P.ImageFillMethod.None) DrawSliced(img, tex, src, rect, color);
+            else batch.Draw(tex, rect.ToRectangle(), src, color);
             return;
         }
         var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
         batch.Draw(tex, centre, src, color, -rot * P.Mathf.Deg2Rad, new Vector2(src.Width * 0.5f, src.Height * 0.5f),
             new Vector2(rect.Width / src.Width, rect.Height / src.Height), SpriteEffects.None, 0f);
+    }
+
+    /// <summary>Nine pieces: fixed corners, edges stretched one way, the middle both ways.</summary>
+    void DrawSliced(P.Image img, Texture2D tex, Rectangle src, RectangleF rect, Color color)
+    {
+        float scale = img.sliceScale * (img.canvas?.scaleFactor ?? 1f);
+        int l = Math.Min(img.sliceLeft, src.Width / 2), r = Math.Min(img.sliceRight, src.Width / 2);
+        int t = Math.Min(img.sliceTop, src.Height / 2), b = Math.Min(img.sliceBottom, src.Height / 2);
+        // Borders shrink together when the panel is smaller than its corners.
+        float k = MathF.Min(1f, MathF.Min(rect.Width / MathF.Max(1f, (l + r) * scale), rect.Height / MathF.Max(1f, (t + b) * scale)));
+        float dl = l * scale * k, dr = r * scale * k, dt = t * scale * k, db = b * scale * k;
+        int sx0 = src.X, sx1 = src.X + l, sx2 = src.Right - r, sx3 = src.Right;
+        int sy0 = src.Y, sy1 = src.Y + t, sy2 = src.Bottom - b, sy3 = src.Bottom;
+        float x0 = rect.X, x1 = rect.X + dl, x2 = rect.Right - dr, x3 = rect.Right;
+        float y0 = rect.Y, y1 = rect.Y + dt, y2 = rect.Bottom - db, y3 = rect.Bottom;
+        Span<int> sxs = stackalloc int[] { sx0, sx1, sx2, sx3 };
+        Span<int> sys = stackalloc int[] { sy0, sy1, sy2, sy3 };
+        Span<float> dxs = stackalloc float[] { x0, x1, x2, x3 };
+        Span<float> dys = stackalloc float[] { y0, y1, y2, y3 };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                var s = new Rectangle(sxs[i], sys[j], sxs[i + 1] - sxs[i], sys[j + 1] - sys[j]);
+                if (s.Width <= 0 || s.Height <= 0) continue;
+                int ax = (int)MathF.Round(dxs[i]), ay = (int)MathF.Round(dys[j]);
+                int bx = (int)MathF.Round(dxs[i + 1]), by = (int)MathF.Round(dys[j + 1]);
+                if (bx <= ax || by <= ay) continue;
+                batch.Draw(tex, new Rectangle(ax, ay, bx - ax, by - ay), s, color);
+            }
     }
 
     static RectangleF Fit(RectangleF r, float aspect)
@@ -207,6 +237,8 @@ readonly struct RectangleF
 {
     public readonly float X, Y, Width, Height;
     public RectangleF(float x, float y, float w, float h) { X = x; Y = y; Width = w; Height = h; }
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
     public Rectangle ToRectangle()
     {
         int x0 = (int)MathF.Round(X), y0 = (int)MathF.Round(Y);

@@ -95,7 +95,7 @@ public sealed class LevelManager : Component
     public override void Start()
     {
         GameManager.levelStartTime = DateTime.Now;
-        AdNetworkManager.instance?.RequestRewardBasedVideo();
+        AdNetworkManager.instance?.RequestRewardedVideo();
 
         var sceneName = SceneManager.GetActiveScene().name;
         if (sceneName.Length <= 5 || !int.TryParse(sceneName.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out int n))

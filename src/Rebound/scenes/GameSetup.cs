@@ -17,6 +17,8 @@ public static class GameSetup
         if (!string.IsNullOrEmpty(options.dataDir)) Application.persistentDataPath = Path.GetFullPath(options.dataDir);
         if (!string.IsNullOrEmpty(options.language)) Application.systemLanguage = options.language;
         AudioOutput.masterMute = options.mute;
+        BuildSettings.EnsureLoaded();
+        HouseAds.buildMode = BuildSettings.HouseAds;
         foreach (var source in SceneSources()) engine.AddSceneSource(source);
     }
 
@@ -40,6 +42,8 @@ public static class GameSetup
         yield return code;
         var registry = LevelObjectRegistry.CreateDefault();
         LevelObjects.Register(registry);
-        yield return new LevelSceneSource(new TiledSceneSource(ContentPaths.Get("levels"), registry, ContentPaths.Root));
+        var maps = new TiledSceneSource(ContentPaths.Get("levels"), registry, ContentPaths.Root);
+        yield return new LevelSceneSource(maps);
+        yield return new AdPreviewSceneSource(maps);
     }
 }

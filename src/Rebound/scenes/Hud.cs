@@ -10,6 +10,8 @@ public static class Ui
     public static readonly Color Outline = new(0.12f, 0.1f, 0.2f, 1f);
     public static readonly Color PanelTint = Color.white;
     public static readonly Color Dim = new(0.05f, 0.04f, 0.12f, 0.55f);
+    /// <summary>Nine-slice borders of the panel and button pictures, in their pixels (see content/sprites/sprites.json).</summary>
+    public const int PanelBorder = 48, ButtonBorder = 44;
 
     public static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset)
     {
@@ -63,6 +65,7 @@ public static class Ui
     {
         var o = Node(name, parent, anchor, size, offset);
         var img = Picture(o, picture);
+        if (picture.StartsWith("ui/button", StringComparison.Ordinal)) img.Sliced(ButtonBorder);
         var b = o.AddComponent<Button>();
         b.targetGraphic = img;
         o.AddComponent<ButtonHandler>();

@@ -40,6 +40,22 @@ public static class LevelScene
     /// <summary>Everything of a level scene that is not in its map.</summary>
     public static void BuildAround(string sceneName)
     {
+        var canvas = BuildView();
+        var light = GameObject.Find("LevelMap")?.GetComponent<LevelMap>()?.levelLight ?? LevelLight.Light;
+        var lmObject = new GameObject("LevelManager");
+        var lm = lmObject.AddComponent<LevelManager>();
+        lmObject.AddComponent<FallGuard>();
+        lm.levelInfo = LevelInfo.Shared;
+        lm.data = GameData.Shared;
+        lm.levelLight = light;
+        lm.soundBtnSprites = new[] { Sprites.Get("ui/btn_sound_on.png"), Sprites.Get("ui/btn_sound_off.png") };
+        lm.ballSpeedSlider = canvas.ballSpeed;
+        canvas.ballSpeed.onValueChanged.AddListener(_ => lm.ChangeBallSpeed());
+    }
+
+    /// <summary>What a level looks like around its map, without its level manager: camera, backdrop, light, heads-up canvas, burst.</summary>
+    public static CanvasParts BuildView()
+    {
         Physics2D.gravity = Gravity;
         var map = GameObject.Find("LevelMap")?.GetComponent<LevelMap>();
         var light = map?.levelLight ?? LevelLight.Light;
@@ -51,18 +67,30 @@ public static class LevelScene
             global.intensity = 0.28f;
             var ballGlow = GameObject.Find("Ball")?.transform.Find("BallGlow")?.gameObject.GetComponent<Light2D>();
             if (ballGlow != null) ballGlow.enabled = true;
+            GlowHazards();
         }
         var canvas = BuildCanvas(map);
         BuildBallPop();
-        var lmObject = new GameObject("LevelManager");
-        var lm = lmObject.AddComponent<LevelManager>();
-        lmObject.AddComponent<FallGuard>();
-        lm.levelInfo = LevelInfo.Shared;
-        lm.data = GameData.Shared;
-        lm.levelLight = light;
-        lm.soundBtnSprites = new[] { Sprites.Get("ui/btn_sound_on.png"), Sprites.Get("ui/btn_sound_off.png") };
-        lm.ballSpeedSlider = canvas.ballSpeed;
-        canvas.ballSpeed.onValueChanged.AddListener(_ => lm.ChangeBallSpeed());
+        return canvas;
+    }
+
+    /// <summary>
+    /// In the dark, danger must still read at a glance: every hazard gets a faint red glow of its own, dimmer than
+    /// the friendly objects' lights so the way on still stands out.
+    /// </summary>
+    static void GlowHazards()
+    {
+        var objects = Engine.Current.AllObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.GetComponent<Hazard>() == null || o.GetComponent<FallGuard>() != null || o.GetComponent<Light2D>() != null) continue;
+            var light = o.AddComponent<Light2D>();
+            light.color = new Color(1f, 0.3f, 0.25f);
+            light.intensity = 0.55f;
+            light.pointLightInnerRadius = 0.2f;
+            light.pointLightOuterRadius = 1.6f;
+        }
     }
 
     // ---------------------------------------------------------------- camera and backdrop
@@ -169,7 +197,7 @@ public static class LevelScene
     static GameObject Window(string name, Transform parent, Vector2 size)
     {
         var w = Ui.Node(name, parent, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
-        Ui.Picture(w, "ui/panel.png");
+        Ui.Picture(w, "ui/panel.png").Sliced(Ui.PanelBorder);
         return w;
     }
 
@@ -278,7 +306,8 @@ public static class LevelScene
     static void BuildWelcome(Transform c)
     {
         var w = Ui.Node("Welcome", c, new Vector2(0.5f, 1), new Vector2(760, 150), new Vector2(0, -96));
-        Ui.Picture(w, "ui/panel.png", new Color(1, 1, 1, 0.9f)).raycastTarget = false;
+        var panel = Ui.Picture(w, "ui/panel.png", new Color(1, 1, 1, 0.9f)).Sliced(Ui.PanelBorder);
+        panel.raycastTarget = false;
         string[] greetings = { "Welcome!", "¡Bienvenido!", "Hoş geldin!", "Добро пожаловать!", "أهلاً بك!" };
         for (int i = 0; i < greetings.Length; i++)
         {
@@ -385,5 +414,11 @@ public static class Managers
             new AudioClip("sounds/hit.wav"),
         };
         audio.clickClip = new AudioClip("sounds/click.wav");
+
+        var adsObject = new GameObject("AdNetworkManager");
+        adsObject.AddComponent<AdNetworkManager>().rewardedVideoId = BuildSettings.rewardedVideoId;
+        new GameObject("AdMaker").AddComponent<AdMaker>();
+        new GameObject("SplashAdManager").AddComponent<SplashAdManager>();
+        new GameObject("SecondaryAdManager").AddComponent<SecondaryAdManager>();
     }
 }

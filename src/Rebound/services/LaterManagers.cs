@@ -2,17 +2,6 @@ using Rebound.Platform;
 
 namespace Rebound;
 
-/// <summary>
-/// The rewarded-video advert manager. Until the advert networks are wired in there is no instance,
-/// so the continue offer's video choice does nothing.
-/// </summary>
-public class AdNetworkManager : Component
-{
-    public static AdNetworkManager instance;
-    public virtual void RequestRewardBasedVideo() { }
-    public virtual void ShowRewardedVideo() { }
-}
-
 /// <summary>The rate-the-game prompt's manager: its win counter and rated flag are stored settings.</summary>
 public class AppraterManager : Component
 {

@@ -22,6 +22,8 @@ public static class BuildSettings
     public static string LeaderboardId { get; private set; } = "rebound_total_score";
     public static string rewardedVideoId { get; private set; } = "rebound-house-rewarded-01";
     public static string InterstitialHost { get; private set; } = "https://config.reboundgames.net";
+    /// <summary>"fail" makes the house adverts fail to load on purpose (to see the failure paths); empty shows them.</summary>
+    public static string HouseAds { get; private set; } = "";
 
     /// <summary>The full address of the remote configuration document.</summary>
     public static string InterstitialLink => InterstitialHost.TrimEnd('/') + InterstitialPath;
@@ -45,6 +47,7 @@ public static class BuildSettings
             LeaderboardId = Read(o, nameof(LeaderboardId), LeaderboardId);
             rewardedVideoId = Read(o, nameof(rewardedVideoId), rewardedVideoId);
             InterstitialHost = Read(o, nameof(InterstitialHost), InterstitialHost);
+            HouseAds = Read(o, nameof(HouseAds), HouseAds);
         }
         catch (Exception e) { Debug.LogError($"build settings: {path}: {e.Message}"); }
     }

@@ -42,8 +42,20 @@ public sealed class GameManager : Component
     public static string LocalisedLanguage
     {
         get => PlayerPrefs.GetString("LocalisedLanguage", "English");
-        set { PlayerPrefs.SetString("LocalisedLanguage", value); PlayerPrefs.Save(); }
+        set
+        {
+            bool changed = PlayerPrefs.GetString("LocalisedLanguage", "English") != value;
+            PlayerPrefs.SetString("LocalisedLanguage", value);
+            PlayerPrefs.Save();
+            if (changed) LanguageChanged?.Invoke();
+        }
     }
+
+    /// <summary>
+    /// Raised when the interface language changes. Texts already on screen re-read it, so the very first screen
+    /// of a fresh install (built before the first frame sets the language) doesn't stay in English.
+    /// </summary>
+    public static event Action LanguageChanged;
 
     public static int bestBallThrowScore
     {
@@ -66,6 +78,7 @@ public sealed class GameManager : Component
     public static void ResetStatics()
     {
         instance = null;
+        LanguageChanged = null;
         totalLevels = TotalLevelsInCampaign;
         BuildSettings.EnsureLoaded();
         interstitialLink = BuildSettings.InterstitialLink;

@@ -85,6 +85,14 @@ public sealed class LocaliseText : Component
 
     public override void OnEnable()
     {
+        Apply();
+        State.GameManager.LanguageChanged += Apply;
+    }
+
+    public override void OnDisable() => State.GameManager.LanguageChanged -= Apply;
+
+    void Apply()
+    {
         myText ??= GetComponent<Text>();
         if (myText == null) return;
         switch (State.GameManager.LocalisedLanguage)

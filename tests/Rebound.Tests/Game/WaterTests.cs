@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rebound.Platform;
 using Rebound.Scenes;
+using Rebound.State;
 
 namespace Rebound.Tests.Game;
 
@@ -13,14 +14,19 @@ public class WaterTests
     static TestMap Pool(string name) =>
         TestMap.Room(name, ballX: 20f, ballY: 4f).Rect("Water", 20f, 4.5f, 10f, 5f);
 
+    /// <summary>The scene name of a level whose ball starts small (0) or big (1), as content/levels/LevelInfo.json says.</summary>
+    static string LevelStarting(int ballType) =>
+        "Level" + (Array.IndexOf(LevelInfo.Shared.levelballType, ballType) + 1);
+
     static BuoyancyArea Fluid() => GameObject.FindObjectOfType<Water>().GetComponent<BuoyancyArea>();
 
-    // Level 1 starts small, level 4 starts big (content/levels/LevelInfo.json).
+    // The pool is the test's own map; the level's name only picks the ball's starting size.
     [Theory]
-    [InlineData("Level1", 0, Water.SinkDensity, Water.SinkDrag)]
-    [InlineData("Level4", 1, Water.CarryDensity, Water.CarryDrag)]
-    public void The_first_notice_reaches_the_water_two_tenths_of_a_second_into_the_level(string level, int ballType, float density, float drag)
+    [InlineData(0, Water.SinkDensity, Water.SinkDrag)]
+    [InlineData(1, Water.CarryDensity, Water.CarryDrag)]
+    public void The_first_notice_reaches_the_water_two_tenths_of_a_second_into_the_level(int ballType, float density, float drag)
     {
+        var level = LevelStarting(ballType);
         using var f = new LevelFixture(level, 0, Pool(level));
         Assert.Equal(ballType, f.Ball.currentBallType);
         Assert.Equal(ballType == 1 ? Ball.ColliderRadiusBig : Ball.ColliderRadiusSmall, f.Ball.myCollider.radius);
@@ -38,10 +44,11 @@ public class WaterTests
     }
 
     [Theory]
-    [InlineData("Level1", false)]
-    [InlineData("Level4", true)]
-    public void The_big_ball_floats_at_the_surface_and_the_small_ball_sinks_to_the_bottom(string level, bool floats)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_big_ball_floats_at_the_surface_and_the_small_ball_sinks_to_the_bottom(bool floats)
     {
+        var level = LevelStarting(floats ? 1 : 0);
         using var f = new LevelFixture(level, 0, Pool(level));
         f.StepSeconds(4f);
         float y = f.BallPosition.Y;
@@ -52,7 +59,8 @@ public class WaterTests
     [Fact]
     public void A_size_change_and_its_opposite_within_two_tenths_leave_the_water_as_the_later_change_says()
     {
-        using var f = new LevelFixture("Level4", 0, Pool("Level4"));
+        var level = LevelStarting(1);
+        using var f = new LevelFixture(level, 0, Pool(level));
         f.StepSeconds(0.3f);
         var fluid = Fluid();
         Assert.Equal(Water.CarryDensity, fluid.fluidDensity);
@@ -78,8 +86,9 @@ public class WaterTests
     [Fact]
     public void Every_enabled_water_zone_follows_the_ball_and_a_hidden_zone_does_not()
     {
-        var map = Pool("Level4").Rect("Water", 30f, 3f, 4f, 2f);
-        using var f = new LevelFixture("Level4", 0, map);
+        var level = LevelStarting(1);
+        var map = Pool(level).Rect("Water", 30f, 3f, 4f, 2f);
+        using var f = new LevelFixture(level, 0, map);
         var zones = LevelFixture.FindAll<Water>();
         Assert.Equal(2, zones.Count);
         zones[1].gameObject.SetActive(false);

@@ -85,6 +85,7 @@ public static class Input
 
     internal static void Reset()
     {
+        backKeyUsedFrame = -1;
         now.Clear(); before.Clear();
         now.pointerPosition = before.pointerPosition = Vector2.Zero;
     }
@@ -108,8 +109,16 @@ public static class Input
     public static Vector2 leftStick => now.leftStick;
     public static bool gamepadConnected => now.padConnected;
 
-    /// <summary>The device back key went down this frame: Escape, or the pad's Back or B.</summary>
-    public static bool backKeyDown => GetKeyDown(Key.Escape) || GetPadDown(PadButton.Back) || GetPadDown(PadButton.B);
+    /// <summary>The device back key went down this frame: Escape, or the pad's Back or B; false once an overlay has used it.</summary>
+    public static bool backKeyDown => backKeyUsedFrame != Time.frameCount && (GetKeyDown(Key.Escape) || GetPadDown(PadButton.Back) || GetPadDown(PadButton.B));
+
+    static int backKeyUsedFrame = -1;
+
+    /// <summary>
+    /// Marks this frame's back key as handled, so that nothing else acts on the same press: an advert closed
+    /// with it must not also open the pause screen underneath.
+    /// </summary>
+    public static void UseBackKey() => backKeyUsedFrame = Time.frameCount;
 
     public static Vector2 mousePosition => now.pointerPosition;
     public static bool GetMouseButton(int button) => button == 0 && now.pointerDown;

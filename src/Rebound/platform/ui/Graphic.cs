@@ -44,6 +44,18 @@ public sealed class Image : Graphic
     public int fillOrigin;
     public bool fillClockwise = true;
     public bool preserveAspect;
+    /// <summary>
+    /// Nine-slice borders in the sprite's pixels (left, top, right, bottom): the corners keep their size and the
+    /// edges and middle stretch, so one rounded panel picture fits any panel. All zero draws the picture stretched.
+    /// </summary>
+    public int sliceLeft, sliceTop, sliceRight, sliceBottom;
+    /// <summary>Reference pixels per sprite pixel for the slice borders (the art is drawn at twice size).</summary>
+    public float sliceScale = 0.5f;
+
+    public bool IsSliced => sliceLeft > 0 || sliceTop > 0 || sliceRight > 0 || sliceBottom > 0;
+
+    /// <summary>Sets the same nine-slice border on every side.</summary>
+    public Image Sliced(int border) { sliceLeft = sliceTop = sliceRight = sliceBottom = border; return this; }
 
     public float fillAmount { get => fill; set => fill = Mathf.Clamp01(value); }
 }
