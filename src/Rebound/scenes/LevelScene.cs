@@ -314,8 +314,9 @@ public static class LevelScene
             int row = i < 3 ? 0 : 1;
             int col = row == 0 ? i : i - 3;
             int cols = row == 0 ? 3 : 2;
-            var g = Ui.Node("Greeting" + i, w.transform, new Vector2(0.5f, 1), new Vector2(250, 56), new Vector2((col - (cols - 1) * 0.5f) * (row == 0 ? 240 : 320), -24 - row * 60));
-            Ui.Label(g, greetings[i], 32);
+            float width = row == 0 ? 240 : 340;
+            var g = Ui.Node("Greeting" + i, w.transform, new Vector2(0.5f, 1), new Vector2(width, 56), new Vector2((col - (cols - 1) * 0.5f) * width, -24 - row * 60));
+            Ui.Label(g, greetings[i], 32).wrap = false;
         }
         var fade = w.AddComponent<Animator>();
         var controller = new AnimatorController();
