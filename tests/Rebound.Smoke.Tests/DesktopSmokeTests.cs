@@ -52,6 +52,44 @@ public class DesktopSmokeTests
         finally { if (File.Exists(png)) File.Delete(png); }
     }
 
+    /// <summary>The level as a player first sees it, the pause screen and the won screen, in two scripts and lighting.</summary>
+    [Theory]
+    [InlineData("Level1", "120", "English", null)]
+    [InlineData("Level1", "960", "Arabic", "Level1.replay")]
+    [InlineData("Level6", "120", "Russian", null)]
+    public void LevelScreensDrawAndSaveAScreenshot(string scene, string frames, string language, string replay)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("skipped: no DISPLAY to open a window on");
+            return;
+        }
+        var png = Path.Combine(Path.GetTempPath(), $"rebound-level-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+        var data = Directory.CreateTempSubdirectory("rebound-smoke-data").FullName;
+        try
+        {
+            var args = new List<string> { "--scene", scene, "--frames", frames, "--language", language, "--screenshot", png, "--data-dir", data };
+            if (replay != null) { args.Add("--replay"); args.Add(Path.Combine(ContentDir(), "replays", replay)); }
+            var (code, stdout, stderr) = RunDesktop(args.ToArray());
+            output.WriteLine(stdout + stderr);
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(png), "no screenshot was written");
+            Assert.True(PngCheck.HasMoreThanOneColour(File.ReadAllBytes(png)), "the screenshot is a single flat colour");
+        }
+        finally
+        {
+            if (File.Exists(png)) File.Delete(png);
+            try { Directory.Delete(data, true); } catch { }
+        }
+    }
+
+    static string ContentDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "levels"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("content folder not found above " + AppContext.BaseDirectory);
+    }
+
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--no-such-flag")]
@@ -68,6 +106,14 @@ public class DesktopSmokeTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(DesktopDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // Never touch the machine's own saves: every run gets a data folder of its own unless it names one.
+        string ownData = null;
+        if (Array.IndexOf(args, "--data-dir") < 0)
+        {
+            ownData = Directory.CreateTempSubdirectory("rebound-smoke-run").FullName;
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(ownData);
+        }
         psi.Environment["REBOUND_NO_SOUND"] = "1";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -77,6 +123,7 @@ public class DesktopSmokeTests
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("Rebound.Desktop did not finish in time");
         }
+        if (ownData != null) try { Directory.Delete(ownData, true); } catch { }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
