@@ -135,6 +135,27 @@ static class LevelBench
             steadySteps += steps - SettleSteps;
         }
         double speed = PhysicsBench.Median(speeds);
+        // One more run with the frame's stages timed, to show where the time goes.
+        {
+            var dataDir = Directory.CreateTempSubdirectory("rebound-bench").FullName;
+            var engine = Engine.Create();
+            GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir, mute = true });
+            GameSetup.BeforeFirstScene(level);
+            engine.LoadSceneNow(level);
+            Input.source = new ReplayInputSource(replay);
+            Array.Clear(Engine.PhaseTicks);
+            Engine.ProfilePhases = true;
+            long frames = replay.endStep ?? 3000, done = 0;
+            for (long f = 0; f < frames && !RunReport.IsOver; f++) { engine.Frame(StepSeconds); done++; }
+            Engine.ProfilePhases = false;
+            Input.source = null;
+            engine.Dispose();
+            try { Directory.Delete(dataDir, true); } catch { }
+            var parts = new List<string>();
+            for (int i = 0; i < Engine.PhaseTicks.Length; i++)
+                parts.Add($"{Engine.PhaseNames[i]} {Engine.PhaseTicks[i] * 1e6 / Stopwatch.Frequency / done:F1}");
+            Console.WriteLine("per frame, us: " + string.Join(", ", parts));
+        }
         Console.WriteLine($"{level} replay: {result}");
         Console.WriteLine($"speed       : {speed,9:F0} x real time (median of {Runs - WarmupRuns} runs; goal >= {RealTimeGoal})");
         Console.WriteLine($"allocated   : {(double)steadyBytes / steadySteps,9:F1} bytes/step after the first {SettleSteps} steps, win included (goal 0 in steady play)");

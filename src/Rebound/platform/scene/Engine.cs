@@ -123,9 +123,25 @@ public sealed class Engine : IDisposable
 
     // ---------------------------------------------------------------- frame
 
+    /// <summary>When set, <see cref="PhaseTicks"/> collects the stopwatch ticks each stage of the frame takes (benchmarks).</summary>
+    public static bool ProfilePhases;
+    /// <summary>Ticks per stage: input and UI, fixed updates, physics, Update, timed work, animation and LateUpdate, end of frame.</summary>
+    public static readonly long[] PhaseTicks = new long[7];
+    public static readonly string[] PhaseNames = { "input+ui", "FixedUpdate", "physics", "Update", "invokes+routines", "anim+LateUpdate", "end of frame" };
+    long phaseMark;
+
+    void Mark(int phase)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[phase] += now - phaseMark;
+        phaseMark = now;
+    }
+
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time (see the class notes for the order).</summary>
     public void Frame(float realDeltaSeconds)
     {
+        bool profile = ProfilePhases;
+        if (profile) phaseMark = System.Diagnostics.Stopwatch.GetTimestamp();
         if (realDeltaSeconds < 0 || float.IsNaN(realDeltaSeconds)) realDeltaSeconds = 0;
         Time.frameCount++;
         Time.unscaledDeltaTime = realDeltaSeconds;
@@ -139,6 +155,7 @@ public sealed class Engine : IDisposable
         // 1. input and UI events
         Input.BeginFrame();
         BeforeFixedSteps?.Invoke();
+        if (profile) Mark(0);
 
         // 2. fixed steps
         RunPendingStarts();
@@ -149,7 +166,7 @@ public sealed class Engine : IDisposable
         {
             fixedAccumulator -= fixedDt;
             if (steps++ >= MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
-            FixedStep(fixedDt);
+            FixedStep(fixedDt, profile);
         }
         Time.deltaTime = gameDelta;
 
@@ -161,10 +178,12 @@ public sealed class Engine : IDisposable
             if (c.started && c.enableCalled && !c.destroyed)
                 try { c.Update(); } catch (Exception e) { LogCallbackError(c, "Update", e); }
         }
+        if (profile) Mark(3);
 
         // 4. delayed calls, then waiting routines
         Scheduler.RunDueInvokes();
         Scheduler.RunRoutines();
+        if (profile) Mark(4);
 
         // 5. animation, LateUpdate
         BeforeLateUpdate?.Invoke();
@@ -174,6 +193,7 @@ public sealed class Engine : IDisposable
             if (c.started && c.enableCalled && !c.destroyed)
                 try { c.LateUpdate(); } catch (Exception e) { LogCallbackError(c, "LateUpdate", e); }
         }
+        if (profile) Mark(5);
 
         // 6. end of frame
         EndOfFrame?.Invoke();
@@ -185,9 +205,10 @@ public sealed class Engine : IDisposable
             LoadSceneNow(name);
         }
         Compact();
+        if (profile) Mark(6);
     }
 
-    void FixedStep(float dt)
+    void FixedStep(float dt, bool profile)
     {
         Time.inFixedStep = true;
         Time.deltaTime = dt;
@@ -200,7 +221,9 @@ public sealed class Engine : IDisposable
             if (c.started && c.enableCalled && !c.destroyed)
                 try { c.FixedUpdate(); } catch (Exception e) { LogCallbackError(c, "FixedUpdate", e); }
         }
+        if (profile) Mark(1);
         Physics.Step(dt);
+        if (profile) Mark(2);
         Time.inFixedStep = false;
     }
 
