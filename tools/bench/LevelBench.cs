@@ -108,21 +108,17 @@ static class LevelBench
             Input.source = new ReplayInputSource(replay);
             long frames = replay.endStep ?? 3000;
             var sw = Stopwatch.StartNew();
-            long a0 = 0;
+            long playBytes = 0, playSteps = 0;
             for (long f = 0; f < frames; f++)
             {
-                if (f == SettleSteps) a0 = GC.GetAllocatedBytesForCurrentThread();
-                long before = trace ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 engine.Frame(StepSeconds);
-                if (trace && f >= SettleSteps && run == Runs - 1)
-                {
-                    long used = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (used > 0) Console.WriteLine($"  step {f}: {used} bytes");
-                }
-                if (RunReport.IsOver) break;
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (trace && f >= SettleSteps && run == Runs - 1 && used > 0) Console.WriteLine($"  step {f}: {used} bytes");
+                if (RunReport.IsOver) break;   // the winning frame builds the won screen: not play
+                if (f >= SettleSteps) { playBytes += used; playSteps++; }
             }
             sw.Stop();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
             long steps = Time.fixedStepCount;
             result = RunReport.ToJsonLine(level, steps);
             Input.source = null;
@@ -130,9 +126,8 @@ static class LevelBench
             try { Directory.Delete(dataDir, true); } catch { }
             if (run < WarmupRuns) continue;
             speeds.Add(steps * StepSeconds / sw.Elapsed.TotalSeconds);
-            // The frame that wins builds the won screen; count the steady play before it.
-            steadyBytes += a1 - a0;
-            steadySteps += steps - SettleSteps;
+            steadyBytes += playBytes;
+            steadySteps += playSteps;
         }
         double speed = PhysicsBench.Median(speeds);
         // One more run with the frame's stages timed, to show where the time goes.
@@ -158,7 +153,7 @@ static class LevelBench
         }
         Console.WriteLine($"{level} replay: {result}");
         Console.WriteLine($"speed       : {speed,9:F0} x real time (median of {Runs - WarmupRuns} runs; goal >= {RealTimeGoal})");
-        Console.WriteLine($"allocated   : {(double)steadyBytes / steadySteps,9:F1} bytes/step after the first {SettleSteps} steps, win included (goal 0 in steady play)");
+        Console.WriteLine($"allocated   : {(double)steadyBytes / steadySteps,9:F1} bytes/step from step {SettleSteps} to the win (goal 0)");
         return 0;
     }
 

@@ -52,6 +52,9 @@ foreach (var step in plan.steps)
         taken++;
     }
     if (failure != null) break;
+    // REBOUND_PLAN_TRACE=1 shows where each instruction left the ball, to find where a plan goes astray.
+    if (Environment.GetEnvironmentVariable("REBOUND_PLAN_TRACE") == "1")
+        Console.Error.WriteLine($"line {step.line}: step {Time.fixedStepCount}, ball {Where()}, rings left {LevelManager.instance?.ringCount}, lives {LevelManager.instance?.livesCount}");
 }
 if (failure == null && RunReport.result != RunReport.Won) failure = $"the plan ended without winning; ball at {Where()}";
 if (failure != null)

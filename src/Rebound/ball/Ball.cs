@@ -43,7 +43,8 @@ public sealed class Ball : Component
     public bool isWalledRight;
     public LayerMask groundLayerMask;
     public LayerMask blueTileLayerMask;
-    public float maxSideSpeed = 8f;
+    /// <summary>Above the fast-move speed, so a fast-move cube's boost can build up to its full 10.</summary>
+    public float maxSideSpeed = 10.5f;
     public static Ball instance;
     public Sprite bigBall;
     public Sprite smallBall;
@@ -68,6 +69,10 @@ public sealed class Ball : Component
 
     public override void Start()
     {
+        // The tuning record outlives a level: an effect cut short by leaving a level (a gravity switch's
+        // negated jumps, a fast move's boost whose reset died with the old ball) must not follow the player.
+        ResetBallUpVelocity();
+        if (ballValues.sideVelocity == FastMoveSideVelocity) ballValues.sideVelocity = SideVelocityAfterFastMove;
         int t = levelInfo.levelballType[GameManager.CurrentLevel - 1];
         currentBallType = t;
         spawnBallType = t;

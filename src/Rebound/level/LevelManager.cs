@@ -157,14 +157,23 @@ public sealed class LevelManager : Component
 
     public void UpdateScoreText()
     {
-        if (scoreText != null) scoreText.text = levelScore.ToString(CultureInfo.InvariantCulture);
+        if (scoreText != null) scoreText.text = NumberText(levelScore, scoreTexts, "");
         RunReport.score = levelScore;
     }
 
     public void UpdateLivesText()
     {
-        if (livesText != null) livesText.text = "X" + livesCount.ToString(CultureInfo.InvariantCulture);
+        if (livesText != null) livesText.text = NumberText(livesCount, livesTexts, "X");
         RunReport.lives = livesCount;
+    }
+
+    // Labels are made once per value and kept, so play never allocates for them.
+    static readonly Dictionary<int, string> scoreTexts = new(), livesTexts = new();
+
+    static string NumberText(int value, Dictionary<int, string> cache, string prefix)
+    {
+        if (!cache.TryGetValue(value, out var text)) cache[value] = text = prefix + value.ToString(CultureInfo.InvariantCulture);
+        return text;
     }
 
     // ---- respawn and burst ----

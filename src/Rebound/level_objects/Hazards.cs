@@ -124,12 +124,13 @@ public sealed class Laser : Hazard
     IEnumerator LaserBeamToggle()
     {
         yield return new WaitForSecondsRealtime(initialStartTime);
+        var between = new WaitForSecondsRealtime(toggleTime); // one wait object for the laser's whole life
         while (true)
         {
             isOn = !isOn;
             for (int i = 0; i < myRenderers.Length; i++) if (myRenderers[i] != null) myRenderers[i].enabled = isOn;
             if (myCollider != null) myCollider.enabled = isOn;
-            yield return new WaitForSecondsRealtime(toggleTime);
+            yield return between;
         }
     }
 }

@@ -57,6 +57,8 @@ public static class LevelScene
     public static CanvasParts BuildView()
     {
         Physics2D.gravity = Gravity;
+        // A switch still running when the last level ended must not turn this one upside down.
+        GameplayGravity.gravityMachineTouched = false;
         var map = GameObject.Find("LevelMap")?.GetComponent<LevelMap>();
         var light = map?.levelLight ?? LevelLight.Light;
         BuildCamera(map, light);

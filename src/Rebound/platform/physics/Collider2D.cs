@@ -137,8 +137,63 @@ public abstract class Collider2D : Component
     internal override void OnEngineDisable()
     {
         if (world == null) return;
-        Detach();
+        // A static collider switched off and on again (a laser beam, say) keeps its body, switched off, so
+        // coming back costs no new body, shapes or fixtures; destruction and a moved or reshaped collider rebuild.
+        if (staticBody != null && live && !destroyed && !world.disposed) Park();
+        else Detach();
         world.RemoveCollider(this);
+    }
+
+    internal override void OnEngineDestroy()
+    {
+        base.OnEngineDestroy();
+        if (parked) DropParked();
+    }
+
+    bool parked;
+    PhysicsNode parkedNode;
+
+    void Park()
+    {
+        live = false;
+        parked = true;
+        if (builtTrigger) world.triggers.Unindex(this);
+        // Filtered out of every contact rather than switched off: switching a body back on rebuilds its proxies.
+        foreach (var f in fixtures) { f.CollisionCategories = Category.None; f.CollidesWith = Category.None; }
+        body = null;
+        if (node != null) { node.colliders.Remove(this); node.ReleaseIfEmpty(); parkedNode = node; node = null; }
+    }
+
+    /// <summary>Brings a parked collider back as it was, when nothing about it changed meanwhile.</summary>
+    bool TryUnpark()
+    {
+        if (!parked) return false;
+        parked = false;
+        if (FindRigidbody() != null || NeedsRebuild || !ComputeMapping().Equals(builtMapping) || staticBody.World == null)
+        {
+            DropParked();
+            return false;
+        }
+        var t = transform;
+        staticBody.SetTransform(ShapeGeometry.ToAether(t.position), t.rotation * Mathf.Deg2Rad);
+        body = staticBody;
+        node = parkedNode != null ? parkedNode.Revive() : PhysicsNode.Of(gameObject, world);
+        parkedNode = null;
+        node.colliders.Add(this);
+        live = true;
+        ApplyFilter();
+        if (builtTrigger) world.triggers.Index(this);
+        return true;
+    }
+
+    void DropParked()
+    {
+        parked = false;
+        parkedNode = null;
+        fixtures.Clear();
+        if (staticBody != null && staticBody.World != null) world.world.Remove(staticBody);
+        staticBody = null;
+        body = null;
     }
 
     internal override void OnLayerChanged()
@@ -161,6 +216,7 @@ public abstract class Collider2D : Component
     internal void Attach()
     {
         if (live || world == null || world.disposed) return;
+        if (TryUnpark()) return;
         var rb = FindRigidbody();
         if (rb != null)
         {

@@ -23,6 +23,17 @@ internal sealed class PhysicsNode : IPhysicsSync
         return n;
     }
 
+    /// <summary>The node again for its object after a release (a collider coming back), when no other node took its place.</summary>
+    public PhysicsNode Revive()
+    {
+        var current = gameObject.transform.body as PhysicsNode;
+        if (current != null && !current.released) return current;
+        released = false;
+        dirty = false;
+        gameObject.transform.body = this;
+        return this;
+    }
+
     public void OnTransformChanged()
     {
         if (dirty || released || world.writingBack) return;

@@ -79,7 +79,7 @@ internal sealed class PhysicsQueries
     }
 
     bool Accepts(Fixture f, Collider2D c) =>
-        (queryMask & (1 << c.gameObject.layer)) != 0 && (!f.IsSensor || world.queriesHitTriggers);
+        c.live && (queryMask & (1 << c.gameObject.layer)) != 0 && (!f.IsSensor || world.queriesHitTriggers);
 
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask)
     {
