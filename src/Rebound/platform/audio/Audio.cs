@@ -22,7 +22,7 @@ public static class AudioOutput
     /// <summary>Mutes everything regardless of the game's own sound setting.</summary>
     public static bool masterMute;
     /// <summary>Clips asked for since start, most recent last (kept short); tests read it.</summary>
-    public static readonly List<string> recentlyPlayed = new();
+    public static readonly List<string> recentlyPlayed = new(RecentCapacity);
     const int RecentCapacity = 32;
 
     internal static void Play(AudioClip clip, float volume)
