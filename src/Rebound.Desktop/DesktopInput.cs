@@ -52,11 +52,12 @@ sealed class DesktopInput : P.IInputSource
             bool down = t.State == TouchLocationState.Pressed || t.State == TouchLocationState.Moved;
             if (!primaryTaken && down)
             {
-                // The first finger is the primary pointer, like the mouse.
+                // The first finger is mirrored as the primary pointer, like the mouse, for code that reads one
+                // pointer; the interface follows every finger from the touch list.
                 state.pointerPosition = pos;
                 state.pointerDown = true;
+                state.pointerFromTouch = true;
                 primaryTaken = true;
-                continue;
             }
             state.touches.Add(new P.Touch
             {

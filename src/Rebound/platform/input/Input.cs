@@ -42,6 +42,11 @@ public sealed class InputState
     public bool pointerDown;
     /// <summary>Extra touches beyond the primary pointer (multi-touch screens).</summary>
     public readonly List<Touch> touches = new();
+    /// <summary>
+    /// True when the primary pointer only mirrors a finger that is also in <see cref="touches"/>; the interface then
+    /// follows each finger on its own (so holding one button while tapping another works) and ignores the mirror.
+    /// </summary>
+    public bool pointerFromTouch;
     public float scrollDelta;
 
     public void Clear()
@@ -50,6 +55,7 @@ public sealed class InputState
         Array.Clear(pad);
         leftStick = Vector2.Zero;
         pointerDown = false;
+        pointerFromTouch = false;
         touches.Clear();
         scrollDelta = 0;
     }
@@ -59,7 +65,7 @@ public sealed class InputState
         Array.Copy(o.keys, keys, keys.Length);
         Array.Copy(o.pad, pad, pad.Length);
         leftStick = o.leftStick; padConnected = o.padConnected;
-        pointerPosition = o.pointerPosition; pointerDown = o.pointerDown;
+        pointerPosition = o.pointerPosition; pointerDown = o.pointerDown; pointerFromTouch = o.pointerFromTouch;
         touches.Clear(); touches.AddRange(o.touches);
         scrollDelta = o.scrollDelta;
     }

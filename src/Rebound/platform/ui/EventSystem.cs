@@ -20,7 +20,7 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData eve
 public interface IDragHandler { void OnDrag(PointerEventData eventData); }
 
 /// <summary>
-/// Delivers the primary pointer to interface controls at the start of each frame. A press goes to the topmost
+/// Delivers the mouse and every finger on a touch screen to interface controls at the start of each frame. A press goes to the topmost
 /// active raycast-target graphic under the pointer (later siblings and higher canvas sorting orders lie on top);
 /// the control is the first object from that graphic upwards with a pointer handler on it. The release goes to
 /// the control that got the press, and a click follows when the release is over that same control.
@@ -66,10 +66,76 @@ internal sealed class UiSystem : EngineSystem
 
     void Tick()
     {
-        var pos = Input.mousePosition;
-        if (Input.GetMouseButtonDown(0)) Press(pos);
-        else if (Input.GetMouseButton(0) && pressed != null && pos != lastPosition) Drag(pos);
-        if (Input.GetMouseButtonUp(0)) Release(pos);
+        var state = Input.Current;
+        if (!state.pointerFromTouch && !mouseWasTouch)
+        {
+            var pos = Input.mousePosition;
+            if (Input.GetMouseButtonDown(0)) Press(pos);
+            else if (Input.GetMouseButton(0) && pressed != null && pos != lastPosition) Drag(pos);
+            if (Input.GetMouseButtonUp(0)) Release(pos);
+        }
+        mouseWasTouch = state.pointerFromTouch;
+        TickFingers(state.touches);
+    }
+
+    // ---- fingers: each one presses, drags and releases its own control ----
+
+    struct Finger { public int id; public GameObject control; public Vector2 last; public bool seen; }
+    readonly List<Finger> fingers = new();
+    bool mouseWasTouch;
+
+    void TickFingers(List<Touch> touches)
+    {
+        for (int i = 0; i < fingers.Count; i++) { var f = fingers[i]; f.seen = false; fingers[i] = f; }
+        for (int t = 0; t < touches.Count; t++)
+        {
+            var touch = touches[t];
+            int k = FindFinger(touch.fingerId);
+            bool ending = touch.phase == TouchPhase.Ended || touch.phase == TouchPhase.Canceled;
+            if (k < 0)
+            {
+                if (ending) continue;
+                var control = ControlOf(HitGraphic(touch.position));
+                fingers.Add(new Finger { id = touch.fingerId, control = control, last = touch.position, seen = true });
+                Send(control, Kind.Down, touch.position, touch.position, Vector2.Zero);
+                continue;
+            }
+            var f = fingers[k];
+            if (ending)
+            {
+                fingers.RemoveAt(k);
+                FingerUp(f, touch.position);
+                continue;
+            }
+            if (touch.position != f.last) Send(f.control, Kind.Drag, touch.position, f.last, touch.position - f.last);
+            f.last = touch.position;
+            f.seen = true;
+            fingers[k] = f;
+        }
+        // A finger the device stopped reporting without an end is lifted where it was last seen.
+        for (int i = fingers.Count - 1; i >= 0; i--)
+            if (!fingers[i].seen) { var f = fingers[i]; fingers.RemoveAt(i); FingerUp(f, f.last); }
+    }
+
+    int FindFinger(int id)
+    {
+        for (int i = 0; i < fingers.Count; i++) if (fingers[i].id == id) return i;
+        return -1;
+    }
+
+    void FingerUp(Finger f, Vector2 at)
+    {
+        var control = f.control;
+        if (control == null || control.IsDestroyed || !control.activeInHierarchy) return;
+        Send(control, Kind.Up, at, f.last, at - f.last);
+        if (ControlOf(HitGraphic(at)) == control && control.activeInHierarchy) Send(control, Kind.Click, at, f.last, Vector2.Zero);
+    }
+
+    void Send(GameObject control, Kind kind, Vector2 at, Vector2 pressAt, Vector2 delta)
+    {
+        if (control == null) return;
+        data.position = at; data.pressPosition = pressAt; data.delta = delta; data.pointerPress = control;
+        Deliver(control, kind);
     }
 
     internal void Collect(List<Graphic> into)
