@@ -66,7 +66,7 @@ public static class LevelScene
         {
             var global = new GameObject("Global Light").AddComponent<GlobalLight2D>();
             global.color = new Color(0.45f, 0.45f, 0.8f);
-            global.intensity = 0.28f;
+            global.intensity = 0.36f;   // dark, but the ground and moving bars still read
             var ballGlow = GameObject.Find("Ball")?.transform.Find("BallGlow")?.gameObject.GetComponent<Light2D>();
             if (ballGlow != null) ballGlow.enabled = true;
             GlowHazards();
