@@ -66,6 +66,7 @@ public static class SpriteCatalog
         new("ui/icon_ring_done.png", 96, 96, Interface.IconRingDone),
         new("ui/lock.png", 96, 96, Interface.Lock),
         new("ui/level_button.png", 192, 192, Interface.LevelButton) { Border = Uniform(44) },
+        new("ui/level_button_locked.png", 192, 192, Interface.LevelButtonLocked) { Border = Uniform(44) },
         new("ui/timer_bar.png", 512, 48, Interface.TimerBar) { Border = new[] { Interface.TimerBorderPx, 0, Interface.TimerBorderPx, 0 } },
         new("ui/fade.png", 4, 4, Interface.Fade),
         new("ui/close.png", 96, 96, Interface.Close),

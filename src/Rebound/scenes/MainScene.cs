@@ -58,7 +58,7 @@ public static class MainScene
     static void LevelButton(Transform page, int level, Vector2 at)
     {
         var o = Ui.Node("Level" + level, page, new Vector2(0.5f, 0.5f), new Vector2(150, 150), at);
-        var background = Ui.Picture(o, "ui/level_button.png", new Color(0.7f, 0.72f, 0.78f, 1f));
+        var background = Ui.Picture(o, "ui/level_button_locked.png");
         var face = Ui.Fill("Face", o.transform);                                                                  // child 0
         Ui.Label(face, level.ToString(System.Globalization.CultureInfo.InvariantCulture), 56);
         face.SetActive(false);
@@ -78,7 +78,6 @@ public static class MainScene
         var button = o.AddComponent<Button>();
         button.targetGraphic = background;
         button.onClick.AddListener(unlock.StartLevel);
-        background.color = Color.white;
     }
 }
 

@@ -184,6 +184,9 @@ public static class Interface
     /// <summary>A level tile on the menu; its number is drawn by code on top.</summary>
     public static void LevelButton(SKCanvas c, int w, int h) => ButtonBody(c, new SKRect(6, 6, w - 6, h - 6), Ink.Sky, false, 36);
 
+    /// <summary>A level not yet open: the same button in quiet stone, so open levels stand out on the page.</summary>
+    public static void LevelButtonLocked(SKCanvas c, int w, int h) => ButtonBody(c, new SKRect(6, 6, w - 6, h - 6), Ink.Stone, false, 36);
+
     public static void TimerBar(SKCanvas c, int w, int h)
     {
         var r = new SKRect(3, 3, w - 3, h - 3);
