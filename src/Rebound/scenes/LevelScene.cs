@@ -179,6 +179,8 @@ public static class LevelScene
             .Add("", AnimatedProperty.Alpha, 0f, 1f, 0.6f, 0f)
             .Add("", AnimatedProperty.Active, 0f, 1f, 0.6f, 0f));
         fadeAnim.runtimeAnimatorController = fadeController;
+        fadeAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
+        fadeOut.AddComponent<Fade>();
         fadeOut.SetActive(false);
 
         parts.ballSpeed = BuildPausePanel(c);

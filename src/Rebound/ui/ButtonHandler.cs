@@ -58,6 +58,8 @@ public sealed class ButtonHandler : Component, IPointerDownHandler, IPointerUpHa
             case "PauseButton":
                 lm.pausePanel.SetActive(true);
                 lm.SetPauseScreenSettings();
+                // The game waits while the pause screen is up, as it does for the back key; Resume restarts it.
+                lm.SetTimeScale(0f);
                 break;
             case "Resume":
                 transform.parent?.parent?.gameObject.SetActive(false);

@@ -19,6 +19,7 @@ public class ButtonTests
         f.Click("PauseButton");
         var pause = f.Level.pausePanel;
         Assert.True(pause.activeSelf);
+        Assert.Equal(0f, Time.timeScale);            // the pause button stops the game
         f.Level.SetTimeScale(speedBefore);
         var resume = f.Hud("PausePanel/Window/Resume");
         f.Click("PausePanel/Window/Resume");
@@ -153,5 +154,21 @@ public class ButtonTests
         Assert.Equal(0f, f.BallBody.velocity.X);
         left.OnPointerUp(null);
         Assert.False(f.Ball.movingLeft);
+    }
+}
+
+public class PausedRestartTests
+{
+    [Theory]
+    [InlineData("PausePanel/Window/Restart")]
+    [InlineData("PausePanel/Window/Menu")]
+    public void Leaving_a_paused_level_never_leaves_the_next_scene_frozen(string button)
+    {
+        using var f = new LevelFixture();
+        f.Click("PauseButton");
+        Assert.Equal(0f, Time.timeScale);
+        f.Click(button);
+        f.Step(2);
+        Assert.Equal(1f, Time.timeScale);
     }
 }
