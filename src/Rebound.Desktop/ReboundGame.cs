@@ -131,7 +131,11 @@ sealed class ReboundGame : Game
         UpdateView();
         // A counted run (--frames, screenshots) steps a steady 60 frames a second of game time, however fast
         // the machine draws, so its last frame shows the same moment every time.
-        float dt = options.frames.HasValue ? CountedFrameSeconds : Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+        // A replay runs one physics step a frame, exactly as the headless runner plays it, so what the window shows
+        // is the run the tests proved (objects that move every frame land on the same steps).
+        float dt = options.replay != null ? P.Time.FixedStepSeconds
+            : options.frames.HasValue ? CountedFrameSeconds
+            : Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         engine.Frame(dt);
         (P.Device.services as DesktopDevice)?.Tick();
         framesRun++;
