@@ -1,0 +1,41 @@
+using Rebound.Platform;
+using Rebound.State;
+
+namespace Rebound.Tests.Game;
+
+/// <summary>Every shipped map agrees with its configuration entry, so its exit opens after exactly its rings.</summary>
+public class LevelConfigurationTests
+{
+    public static IEnumerable<object[]> Maps()
+    {
+        var files = Directory.GetFiles(ContentPaths.Get("levels"), "Level*.tmx");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files) yield return new object[] { Path.GetFileNameWithoutExtension(f) };
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void The_ring_count_and_score_thresholds_fit_the_map(string level)
+    {
+        int n = int.Parse(level.AsSpan(5));
+        var map = new TiledSceneSource(ContentPaths.Get("levels"), new LevelObjectRegistry(), ContentPaths.Root).ReadMap(level);
+        int rings = 0, checkpoints = 0, bubbles = 0, balls = 0, exits = 0;
+        foreach (var layer in map.layers)
+            if (layer is TiledObjectLayer objects)
+                foreach (var o in objects.objects)
+                    switch (o.className)
+                    {
+                        case "Ring": rings++; break;
+                        case "SpawnPoint": checkpoints++; break;
+                        case "LifeBubble": bubbles++; break;
+                        case "Ball": balls++; break;
+                        case "Exit": exits++; break;
+                    }
+        var info = LevelInfo.Shared;
+        Assert.Equal(rings, info.levelRingCount[n - 1]);
+        Assert.Equal((1, 1), (balls, exits));
+        int max = 500 * rings + 500 * checkpoints + 1000 * bubbles + Exit.RewardAmt;
+        var stars = info.starScores[n - 1];
+        Assert.InRange(stars.star3, stars.star2 + 1, max);   // three stars reachable, two clearly below
+    }
+}
