@@ -50,6 +50,9 @@ public sealed class Engine : IDisposable
 
     readonly List<GameObject> objects = new();
     readonly List<Component> components = new();
+    // Only the components whose class overrides a per-step callback, in creation order: most components
+    // (pictures, colliders, labels) have none, and calling empty callbacks on them every step adds up.
+    readonly List<Component> fixedUpdaters = new(), updaters = new(), lateUpdaters = new();
     readonly List<Component> pendingStarts = new();
     readonly List<Component> pendingWake = new();
     readonly List<GameObject> destroyQueue = new();
@@ -172,9 +175,9 @@ public sealed class Engine : IDisposable
 
         // 3. Update
         RunPendingStarts();
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < updaters.Count; i++)
         {
-            var c = components[i];
+            var c = updaters[i];
             if (c.started && c.enableCalled && !c.destroyed)
                 try { c.Update(); } catch (Exception e) { LogCallbackError(c, "Update", e); }
         }
@@ -187,9 +190,9 @@ public sealed class Engine : IDisposable
 
         // 5. animation, LateUpdate
         BeforeLateUpdate?.Invoke();
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < lateUpdaters.Count; i++)
         {
-            var c = components[i];
+            var c = lateUpdaters[i];
             if (c.started && c.enableCalled && !c.destroyed)
                 try { c.LateUpdate(); } catch (Exception e) { LogCallbackError(c, "LateUpdate", e); }
         }
@@ -215,9 +218,9 @@ public sealed class Engine : IDisposable
         fixedClock += dt;
         Time.fixedTime = (float)fixedClock;
         Time.fixedStepCount++;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < fixedUpdaters.Count; i++)
         {
-            var c = components[i];
+            var c = fixedUpdaters[i];
             if (c.started && c.enableCalled && !c.destroyed)
                 try { c.FixedUpdate(); } catch (Exception e) { LogCallbackError(c, "FixedUpdate", e); }
         }
@@ -250,6 +253,10 @@ public sealed class Engine : IDisposable
     {
         c.order = componentOrder++;
         components.Add(c);
+        var callbacks = StepCallbacks.Of(c.GetType());
+        if ((callbacks & StepCallbacks.Kind.Fixed) != 0) fixedUpdaters.Add(c);
+        if ((callbacks & StepCallbacks.Kind.Update) != 0) updaters.Add(c);
+        if ((callbacks & StepCallbacks.Kind.Late) != 0) lateUpdaters.Add(c);
         if (deferWake > 0) { pendingWake.Add(c); return; }
         if (c.gameObject.activeInHierarchy) Wake(c);
     }
@@ -373,6 +380,9 @@ public sealed class Engine : IDisposable
         if (!needsCompaction) return;
         needsCompaction = false;
         components.RemoveAll(static c => c.destroyed);
+        fixedUpdaters.RemoveAll(static c => c.destroyed);
+        updaters.RemoveAll(static c => c.destroyed);
+        lateUpdaters.RemoveAll(static c => c.destroyed);
         objects.RemoveAll(static o => o.destroyed);
     }
 
@@ -458,4 +468,33 @@ internal abstract class EngineSystem
     internal Engine engine;
     internal void Attach(Engine owner) { engine = owner; OnAttach(owner); }
     protected abstract void OnAttach(Engine owner);
+}
+
+/// <summary>Which per-step callbacks a component class overrides, found once per class.</summary>
+internal static class StepCallbacks
+{
+    [Flags]
+    internal enum Kind { None = 0, Fixed = 1, Update = 2, Late = 4 }
+
+    static readonly Dictionary<Type, Kind> cache = new();
+
+    internal static Kind Of(Type type)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(type, out var k)) return k;
+            k = Kind.None;
+            if (Overrides(type, nameof(Component.FixedUpdate))) k |= Kind.Fixed;
+            if (Overrides(type, nameof(Component.Update))) k |= Kind.Update;
+            if (Overrides(type, nameof(Component.LateUpdate))) k |= Kind.Late;
+            cache[type] = k;
+            return k;
+        }
+    }
+
+    static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, null, Type.EmptyTypes, null);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
 }
