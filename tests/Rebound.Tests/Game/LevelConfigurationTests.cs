@@ -37,5 +37,6 @@ public class LevelConfigurationTests
         int max = 500 * rings + 500 * checkpoints + 1000 * bubbles + Exit.RewardAmt;
         var stars = info.starScores[n - 1];
         Assert.InRange(stars.star3, stars.star2 + 1, max);   // three stars reachable, two clearly below
+        Assert.True(stars.star3 >= max - 1500, $"three stars at {stars.star3} is far below the level's best {max}: it should mean taking nearly everything");
     }
 }
