@@ -130,7 +130,7 @@ sealed class WorldRenderer
         var pivot = s.sprite.pivot;
         var min = new System.Numerics.Vector2(-pivot.X * size.X, -pivot.Y * size.Y);
         var max = min + size;
-        // Unity-style texture coordinates (v up) shifted by the offset, then turned into the texture's (v down).
+        // Texture coordinates with v growing upward, shifted by the offset, then turned into the texture's (v down).
         float u0 = s.textureOffset.X, u1 = u0 + s.textureScale.X;
         float v0 = s.textureOffset.Y, v1 = v0 + s.textureScale.Y;
         if (s.flipX) (u0, u1) = (u1, u0);
