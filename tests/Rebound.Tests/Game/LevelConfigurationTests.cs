@@ -13,6 +13,13 @@ public class LevelConfigurationTests
         foreach (var f in files) yield return new object[] { Path.GetFileNameWithoutExtension(f) };
     }
 
+    [Fact]
+    public void Every_level_of_the_campaign_has_a_map()
+    {
+        for (int n = 1; n <= LevelInfo.LevelCount; n++)
+            Assert.True(File.Exists(ContentPaths.Get("levels", $"Level{n}.tmx")), $"Level{n} has no map");
+    }
+
     [Theory]
     [MemberData(nameof(Maps))]
     public void The_ring_count_and_score_thresholds_fit_the_map(string level)
