@@ -94,12 +94,15 @@ bool Holds(Plan.Step s, int taken)
         Plan.Kind.YAtMost => ball != null && ball.gameObject.activeInHierarchy && p.Y <= s.value,
         Plan.Kind.Grounded => ball != null && ball.IsGrounded,
         Plan.Kind.Airborne => ball != null && !ball.IsGrounded,
-        Plan.Kind.RingsAtMost => LevelManager.instance != null && LevelManager.instance.ringCount <= s.value,
-        Plan.Kind.LivesAtMost => LevelManager.instance != null && LevelManager.instance.livesCount <= s.value,
+        // The level's counters are set on its first frame; before it they read 0 and would pass at once.
+        Plan.Kind.RingsAtMost => LevelStarted() && LevelManager.instance.ringCount <= s.value,
+        Plan.Kind.LivesAtMost => LevelStarted() && LevelManager.instance.livesCount <= s.value,
         Plan.Kind.Won => RunReport.result == RunReport.Won,
         _ => false,
     };
 }
+
+bool LevelStarted() => LevelManager.instance != null && Time.frameCount > 0;
 
 string Where()
 {
