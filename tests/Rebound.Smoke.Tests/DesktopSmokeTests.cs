@@ -14,11 +14,7 @@ public class DesktopSmokeTests
     [Fact]
     public void RenderTestSceneDrawsAndSavesAScreenshot()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("skipped: no DISPLAY to open a window on");
-            return;
-        }
+        if (NoDisplay()) return;
         var png = Path.Combine(Path.GetTempPath(), $"rebound-smoke-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {
@@ -34,11 +30,7 @@ public class DesktopSmokeTests
     [Fact]
     public void AdPreviewShowsTheHouseAdvertOverTheLevel()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("skipped: no DISPLAY to open a window on");
-            return;
-        }
+        if (NoDisplay()) return;
         var png = Path.Combine(Path.GetTempPath(), $"rebound-ad-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {
@@ -59,11 +51,7 @@ public class DesktopSmokeTests
     [InlineData("Level6", "120", "Russian", null)]
     public void LevelScreensDrawAndSaveAScreenshot(string scene, string frames, string language, string replay)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("skipped: no DISPLAY to open a window on");
-            return;
-        }
+        if (NoDisplay()) return;
         var png = Path.Combine(Path.GetTempPath(), $"rebound-level-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         var data = Directory.CreateTempSubdirectory("rebound-smoke-data").FullName;
         try
@@ -81,6 +69,14 @@ public class DesktopSmokeTests
             if (File.Exists(png)) File.Delete(png);
             try { Directory.Delete(data, true); } catch { }
         }
+    }
+
+    /// <summary>True (and said in the test output) when there is no display to open a window on.</summary>
+    bool NoDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        output.WriteLine("skipped: no DISPLAY to open a window on");
+        return true;
     }
 
     static string ContentDir()

@@ -26,9 +26,8 @@ public abstract class Hazard : Component
     /// <summary>The life-loss sequence for the ball object <paramref name="ball"/>.</summary>
     protected void TakeLife(GameObject ball)
     {
-        var other = ball;
         AnalyticsHelper.LogEvent("Live Lost", GameManager.CurrentLevel.ToString(), gameObject.GetInstanceID().ToString());
-        other.SetActive(false);
+        ball.SetActive(false);
         var lm = LevelManager.instance;
         lm.ShowBallPopAnim();
         if (AudioManager.instance != null) AudioManager.instance.PlayAudio(LossClip);
