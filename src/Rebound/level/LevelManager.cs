@@ -321,6 +321,8 @@ public sealed class LevelManager : Component
         if (L != GameManager.totalLevels) loseScreenNextLevelBtn.interactable = true;
         var unlocked = data.scores.levelsUnlocked;
         if (L < unlocked.Length) unlocked[L] = true;
+        // The skip is kept like a win: on the disk at once.
+        data.SaveData();
         if (!copyToCloud) return;
         var cloud = GameServicesManager.instance?.myDataObject?.levelsUnlocked;
         if (cloud == null) return;
