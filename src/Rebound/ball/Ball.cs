@@ -65,6 +65,9 @@ public sealed class Ball : Component
     public override void Awake()
     {
         instance = this;
+        // A new run starts with nothing held: a direction held when the last scene ended must not stay
+        // latched (and so dead) for this ball.
+        BallControls.Reset();
     }
 
     public override void Start()

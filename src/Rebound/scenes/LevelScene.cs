@@ -408,5 +408,6 @@ public static class Managers
         new GameObject("AdMaker").AddComponent<AdMaker>();
         new GameObject("SplashAdManager").AddComponent<SplashAdManager>();
         new GameObject("SecondaryAdManager").AddComponent<SecondaryAdManager>();
+        new GameObject("GameServicesManager").AddComponent<GameServicesManager>();
     }
 }

@@ -24,6 +24,8 @@ public interface IDragHandler { void OnDrag(PointerEventData eventData); }
 /// active raycast-target graphic under the pointer (later siblings and higher canvas sorting orders lie on top);
 /// the control is the first object from that graphic upwards with a pointer handler on it. The release goes to
 /// the control that got the press, and a click follows when the release is over that same control.
+/// A control whose <see cref="Button"/> (or <see cref="Slider"/>) is not interactable gets no press, drag or click,
+/// whichever other handlers sit on it.
 /// </summary>
 public static class EventSystem
 {
@@ -217,8 +219,19 @@ internal sealed class UiSystem : EngineSystem
 
     enum Kind { Down, Up, Click, Drag }
 
+    static bool IsInteractable(GameObject control)
+    {
+        var button = control.GetComponent<Button>();
+        if (button != null && !button.interactable) return false;
+        var slider = control.GetComponent<Slider>();
+        return slider == null || slider.interactable;
+    }
+
     void Deliver(GameObject control, Kind kind)
     {
+        // A dimmed control is inert: nothing on it hears a press, a drag or a click. The release still goes
+        // through, so a control dimmed while held lets go of whatever its press started.
+        if (kind != Kind.Up && !IsInteractable(control)) return;
         // Copy first: a handler may add or remove components (or hide the control) while we call it.
         handlers.Clear();
         handlers.AddRange(control.components);
