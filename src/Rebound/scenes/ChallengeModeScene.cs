@@ -25,6 +25,8 @@ public static class ChallengeModeScene
     /// <summary>The ring's spawn box: across the right half and from just over the ground to under the top.</summary>
     public const float RingMinY = 0.6f, RingMaxY = 5.2f;
     const float RingScale = 1.3f;
+    /// <summary>Centre of the side walls: half a wall past the screen's edge at 16:9.</summary>
+    const float WallX = 9.4f, WallHeight = 40f;
     const int DotCount = 7;
     const int GroundLayerIndex = 8;
     const int OrderBall = 10, OrderBehind = 4, OrderInFront = 14;
@@ -80,6 +82,14 @@ public static class ChallengeModeScene
         ground.AddComponent<TilemapRenderer>();
         ground.AddComponent<TileGridCollider2D>();
         ground.AddComponent<BallThowGround>();
+
+        // Unseen walls just past the screen's sides send a long throw back into view to land.
+        foreach (var (name, x) in new[] { ("LeftWall", -WallX), ("RightWall", WallX) })
+        {
+            var wall = new GameObject(name) { layer = GroundLayerIndex };
+            wall.transform.position = new Vector2(x, GroundTopY + WallHeight / 2f);
+            wall.AddComponent<BoxCollider2D>().size = new Vector2(1f, WallHeight);
+        }
 
         // Tufts along the top, in front of nothing that matters.
         var decor = new GameObject("Decor");
@@ -147,7 +157,8 @@ public static class ChallengeModeScene
         var go = new GameObject("Ring", mover.transform);
         var trigger = go.AddComponent<BoxCollider2D>();
         trigger.isTrigger = true;
-        trigger.size = new Vector2(0.4f, 1.45f);
+        // Short enough that only a ball whose middle goes between crown and foot counts, not one skimming over the crown.
+        trigger.size = new Vector2(0.15f, 0.6f);
         foreach (var (name, y) in new[] { ("Crown", 0.92f), ("Foot", -0.92f) })
         {
             var rim = new GameObject(name, go.transform);

@@ -227,4 +227,26 @@ public class ChallengeModeTests
         }
         Assert.True(maxX - minX > 3f, "the ring should wander over the whole range");
     }
+
+    [Fact]
+    public void The_arcade_replay_passes_a_ring_then_ends_at_game_over_with_a_score_of_1()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("rebound-arcade-replay").FullName;
+        var oldSink = Debug.LogSink;
+        var log = new List<string>();
+        Debug.LogSink = l => log.Add(l);
+        try
+        {
+            var r = HeadlessRunner.Play(new LaunchOptions { replay = ContentPaths.Get("replays", "ChallengeMode.replay"), dataDir = dataDir });
+            Assert.True(r.exitCode == 0, string.Join("\n", log));
+            Assert.Equal("{\"scene\":\"ChallengeMode\",\"result\":\"lost\",\"stars\":0,\"score\":1,\"lives\":0,\"steps\":734}", r.json);
+        }
+        finally
+        {
+            Debug.LogSink = oldSink;
+            GameManager.ResetStatics();
+            BallThrow.ResetStatics();
+            try { Directory.Delete(dataDir, true); } catch { }
+        }
+    }
 }
