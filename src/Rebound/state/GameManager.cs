@@ -100,7 +100,7 @@ public sealed class GameManager : Component
     {
         if (instance != this) return;
         scores.LoadData();
-        exitSave ??= ExitSave.Install(scores);
+        exitSave ??= ExitSave.Install(scores, Engine.Current);
     }
 
     public override void OnDisable()
