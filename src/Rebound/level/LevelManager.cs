@@ -326,7 +326,11 @@ public sealed class LevelManager : Component
         if (!copyToCloud) return;
         var cloud = GameServicesManager.instance?.myDataObject?.levelsUnlocked;
         if (cloud == null) return;
-        for (int i = 0; i < unlocked.Length && i < cloud.Length; i++) cloud[i] = unlocked[i] ? 1 : 0;
+        for (int i = 0; i < unlocked.Length; i++)
+        {
+            if (i < cloud.Count) cloud[i] = unlocked[i] ? 1 : 0;
+            else cloud.Add(unlocked[i] ? 1 : 0);
+        }
     }
 
     public void GiveReward()
