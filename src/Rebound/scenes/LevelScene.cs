@@ -155,11 +155,11 @@ public static class LevelScene
         Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26));
         Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16));
 
-        // power-up timer bar: runs down over the floating power's ten seconds, then hides itself
+        // power-up timer bar: one clip that empties it and hides it; each power plays it at the speed of its own length
         var bar = Ui.Node("FastMoveBar", c, new Vector2(0.5f, 1), new Vector2(420, 30), new Vector2(0, -30));
         var barImage = Ui.Picture(bar, "ui/timer_bar.png");
         barImage.fillMethod = ImageFillMethod.Horizontal;
-        UiAnimations.TimerBar(bar, Ball.FloatingPowerSeconds);
+        UiAnimations.TimerBar(bar, PowerTimerBar.ClipSeconds);
         bar.SetActive(false);
 
         // fades: FadeOut shows on the level's first frame and clears the view
