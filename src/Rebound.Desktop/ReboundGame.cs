@@ -23,6 +23,7 @@ sealed class ReboundGame : Game
     P.Engine engine;
     FrameRenderer renderer;
     DesktopInput input;
+    PointerEventQueue clicks;
     DesktopAudio audio;
     Rectangle view;
     KeyboardState lastKeys;
@@ -64,7 +65,9 @@ sealed class ReboundGame : Game
         engine = P.Engine.Create();
         P.Application.isHeadless = false;
         P.Screen.fullScreen = graphics.IsFullScreen;
-        input = new DesktopInput(() => view);
+        clicks = new PointerEventQueue();
+        if (!clicks.Install()) P.Debug.LogWarning("mouse clicks are read once a frame: SDL's event watch isn't available");
+        input = new DesktopInput(() => view, clicks);
         P.Input.source = input;
         P.Device.services = new DesktopDevice();
         audio = new DesktopAudio();
@@ -144,8 +147,21 @@ sealed class ReboundGame : Game
             : Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         engine.Frame(dt);
         (P.Device.services as DesktopDevice)?.Tick();
+        ApplyScreenSleep();
         framesRun++;
         if (engine.QuitRequested || (options.frames.HasValue && framesRun >= options.frames.Value)) finishing = true;
+    }
+
+    bool? screenKeptAwake;
+
+    /// <summary>No screen saver while a level plays; elsewhere the system's own setting.</summary>
+    void ApplyScreenSleep()
+    {
+        bool awake = Rebound.State.GameManager.KeepScreenAwakeNow;
+        if (screenKeptAwake == awake) return;
+        screenKeptAwake = awake;
+        if (Sdl.SetScreenSaverAllowed(!awake))
+            P.Debug.Log(awake ? "screen saver off while the level plays" : "screen saver allowed");
     }
 
     void HandleWindowKeys()
@@ -208,6 +224,7 @@ sealed class ReboundGame : Game
         try { engine?.Shutdown(); }
         catch (Exception e) { P.Debug.LogError($"shutdown: {e.Message}"); }
         P.Input.source = null;
+        clicks?.Dispose();
         P.AudioOutput.output = null;
         audio?.Dispose();
     }

@@ -16,7 +16,7 @@ public static class BuildSettings
 
     public static string GameStorePageUrl { get; private set; } = "https://play.reboundgames.net/rebound";
     public static string GameShortLink { get; private set; } = "https://rbnd.link/get";
-    public static string MenuShareText { get; private set; } = "Roll, jump and rebound through 34 levels! Get Rebound: https://rbnd.link/get";
+    public static string MenuShareText { get; private set; } = "Roll, jump and rebound through 34 levels! Get Rebound:  https://rbnd.link/get";
     public static string ContinueShareText { get; private set; } = "I need your help to beat this level in Rebound! https://rbnd.link/get";
     public static string PromotedGameStorePageUrl { get; private set; } = "https://play.reboundgames.net/skyhop";
     public static string LeaderboardId { get; private set; } = "rebound_total_score";

@@ -107,8 +107,20 @@ public sealed class LevelFixture : IDisposable
     /// <summary>A HUD object by its path under "Canvas" (for example "LoseScreen/Panel/Next").</summary>
     public GameObject Hud(string path) => GameObject.Find("Canvas").transform.Find(path).gameObject;
 
-    /// <summary>The click of a HUD button, as the event system would deliver it.</summary>
-    public void Click(string path) => Hud(path).GetComponent<ButtonHandler>().Click();
+    /// <summary>A HUD control's centre in screen pixels, where a player would put the pointer.</summary>
+    public Vector2 ScreenCentre(string path) => Hud(path).GetComponent<RectTransform>().GetScreenRect().center;
+
+    /// <summary>
+    /// A player's click on a HUD button: the pointer goes down and up at the button's centre through the event
+    /// system, so whatever lies on top of it, or a button that is not interactable, gets what a real click would.
+    /// </summary>
+    public void Click(string path) => ClickAt(ScreenCentre(path));
+
+    public static void ClickAt(Vector2 screen)
+    {
+        EventSystem.PressAt(screen);
+        EventSystem.ReleaseAt(screen);
+    }
 
     /// <summary>A mouse click in the middle of an object's rectangle on screen: press, one frame, release, one frame.</summary>
     public void ClickOn(GameObject target)
