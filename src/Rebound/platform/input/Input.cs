@@ -134,8 +134,9 @@ public static class Input
     public static Vector2 leftStick => now.leftStick;
     public static bool gamepadConnected => now.padConnected;
 
-    /// <summary>The device back key went down this frame: Escape, or the pad's Back or B; false once an overlay has used it.</summary>
-    public static bool backKeyDown => backKeyUsedFrame != Time.frameCount && (GetKeyDown(Key.Escape) || GetPadDown(PadButton.Back) || GetPadDown(PadButton.B));
+    /// <summary>The device back key went down this frame: a key or pad button bound to Back (Escape, the pad's B or Back
+    /// unless the player chose others); false once an overlay has used it.</summary>
+    public static bool backKeyDown => backKeyUsedFrame != Time.frameCount && InputBindings.WentDown(InputAction.Back);
 
     static int backKeyUsedFrame = -1;
 
