@@ -20,6 +20,9 @@ public static class GameSetup
         BuildSettings.EnsureLoaded();
         HouseAds.buildMode = BuildSettings.HouseAds;
         ChooseGameServices(options.server ?? BuildSettings.GameServicesServer);
+        DevMode.enabled = options.dev;
+        // Replays and headless runs play with the default keys at full speed, exactly as they were proved.
+        GameSettings.ApplyAtStart(replayDriven: options.replay != null || options.headless);
         foreach (var source in SceneSources()) engine.AddSceneSource(source);
     }
 
@@ -52,6 +55,7 @@ public static class GameSetup
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
         MainScene.Register(code);
+        SettingsScene.Register(code);
         yield return code;
         var registry = LevelObjectRegistry.CreateDefault();
         LevelObjects.Register(registry);
