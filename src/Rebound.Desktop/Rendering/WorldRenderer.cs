@@ -5,8 +5,9 @@ using P = Rebound.Platform;
 namespace Rebound.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world layer through the main camera: sprites, tile grids and meshes in sorting order (then creation
-/// order), world y up. Plain sprites go through a sprite batch in view pixels; scrolled sprites and meshes are
+/// Draws the world layer through one camera: the sprites, tile grids and meshes on the layers it sees, in sorting
+/// order (then creation order), world y up. A perspective camera sees meshes in depth through its view angle;
+/// everything else it draws as an orthographic camera showing what that angle shows one unit away. Plain sprites go through a sprite batch in view pixels; scrolled sprites and meshes are
 /// drawn as triangles in world space, so texture offsets move smoothly and wrap.
 /// </summary>
 sealed class WorldRenderer
@@ -31,6 +32,7 @@ sealed class WorldRenderer
 
     // The frame's view: camera centre, half sizes in world units, view size in pixels, pixels per unit.
     float cx, cy, halfW, halfH, vw, vh, ppu;
+    bool perspective;
 
     static readonly Comparison<P.Renderer> BySortingOrder = (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
@@ -46,23 +48,36 @@ sealed class WorldRenderer
     {
         var c = cam.transform.position;
         cx = c.X; cy = c.Y;
-        halfH = Math.Max(0.001f, cam.orthographicSize);
-        halfW = halfH * viewWidth / Math.Max(1, viewHeight);
+        perspective = !cam.orthographic;
+        float fovRadians = Math.Clamp(cam.fieldOfView, 1f, 179f) * P.Mathf.Deg2Rad;
+        halfH = perspective ? MathF.Tan(fovRadians * 0.5f) : Math.Max(0.001f, cam.orthographicSize);
+        float aspect = (float)viewWidth / Math.Max(1, viewHeight);
+        halfW = halfH * aspect;
         vw = viewWidth; vh = viewHeight;
         ppu = vh / (2f * halfH);
         effect.World = Matrix.Identity;
-        effect.View = Matrix.Identity;
-        effect.Projection = Matrix.CreateOrthographicOffCenter(cx - halfW, cx + halfW, cy - halfH, cy + halfH, -1f, 1f);
+        if (perspective)
+        {
+            // The game's cameras look into the screen along +z; the graphics library's look along −z, so depths flip.
+            effect.View = Matrix.CreateTranslation(-cx, -cy, 0f);
+            effect.Projection = Matrix.CreatePerspectiveFieldOfView(fovRadians, aspect, 0.01f, 1000f);
+        }
+        else
+        {
+            effect.View = Matrix.Identity;
+            effect.Projection = Matrix.CreateOrthographicOffCenter(cx - halfW, cx + halfW, cy - halfH, cy + halfH, -1f, 1f);
+        }
     }
 
     public Vector2 ToView(System.Numerics.Vector2 world) => new((world.X - cx) * ppu + vw * 0.5f, vh * 0.5f - (world.Y - cy) * ppu);
     public float PixelsPerUnit => ppu;
 
-    public void Draw()
+    public void Draw(int cullingMask = P.Camera.EverythingMask)
     {
         sorted.Clear();
         var all = P.RenderQueries.Renderers;
-        for (int i = 0; i < all.Count; i++) sorted.Add(all[i]);
+        for (int i = 0; i < all.Count; i++)
+            if ((cullingMask & (1 << all[i].gameObject.layer)) != 0) sorted.Add(all[i]);
         sorted.Sort(BySortingOrder);
         for (int i = 0; i < sorted.Count; i++)
         {
@@ -211,11 +226,12 @@ sealed class WorldRenderer
         if (meshVertices.Length < n) meshVertices = new VertexPositionColor[Math.Max(n, meshVertices.Length * 2)];
         if (meshIndices.Length < m) meshIndices = new short[Math.Max(m, meshIndices.Length * 2)];
         var t = r.transform;
+        float z = perspective ? -mesh.z : 0f;
         for (int i = 0; i < n; i++)
         {
             var w = t.TransformPoint(mesh.vertices[i]);
             var c = i < mesh.colors.Length ? mesh.colors[i] * r.color : r.color;
-            meshVertices[i] = new VertexPositionColor(new Vector3(w.X, w.Y, 0f), Colors.Premultiply(c));
+            meshVertices[i] = new VertexPositionColor(new Vector3(w.X, w.Y, z), Colors.Premultiply(c));
         }
         for (int i = 0; i < m; i++)
         {

@@ -168,6 +168,10 @@ public class LevelEndTests
             Assert.Equal(third && nextWorks, LoseNext(f).interactable);
             Assert.Equal(third, GameData.Shared.scores.levelsUnlocked[level]);
         }
+        // The skip is on the disk at once, as a win is.
+        var path = DataFiles.GetPath(GameData.SaveFileName);
+        Assert.True(GameData.TryParse(File.ReadAllBytes(path), out var saved, out var reason), reason);
+        Assert.True(saved.levelsUnlocked[level]);
     }
 
     [Fact]
@@ -179,7 +183,14 @@ public class LevelEndTests
         Lose(f, decline: false);
         Assert.Equal(2, GameManager.RetryLevelNextBtnActivateCount);
 
-        f.Click("LoseScreen/Panel/Next");             // the won screen's Next does the same: next level number, its scene
+        f.Click("LoseScreen/Panel/Next");             // two losses: Next is greyed and a click on it does nothing
+        f.Step(2);
+        Assert.Equal("Level7", f.SceneName);
+        Assert.False(GameData.Shared.scores.levelsUnlocked[7]);
+
+        Retry(f);
+        f.Level.ShowLevelOverScreen();                // a win opens the way on instead
+        f.Click("LevelOverPanel/Next");
         f.Step(2);
         Assert.Equal("Level8", f.SceneName);
         Assert.Equal(8, GameManager.CurrentLevel);
