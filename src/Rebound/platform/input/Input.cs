@@ -160,6 +160,9 @@ public static class Input
     }
     public static float mouseScrollDelta => now.scrollDelta;
 
+    /// <summary>A finger is on a touch screen this frame (a mouse does not count).</summary>
+    public static bool touchScreenInUse => now.pointerFromTouch || now.touches.Count > 0;
+
     /// <summary>Touches this frame: the primary pointer (while down or just released) plus extra touches.</summary>
     public static int touchCount => (now.pointerDown || before.pointerDown ? 1 : 0) + now.touches.Count;
 
