@@ -62,5 +62,6 @@ public static class GameSetup
         var maps = new TiledSceneSource(ContentPaths.Get("levels"), registry, ContentPaths.Root);
         yield return new LevelSceneSource(maps);
         yield return new AdPreviewSceneSource(maps);
+        yield return new RollPreviewSceneSource(maps);
     }
 }
