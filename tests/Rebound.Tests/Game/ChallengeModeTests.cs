@@ -176,6 +176,27 @@ public class ChallengeModeTests
         Assert.Equal(v.X, f.BallBody.velocity.X, 3);
     }
 
+    [Fact]
+    public void A_pad_turns_the_aim_with_its_stick_and_throws_on_letting_go_of_A()
+    {
+        using var f = new ArcadeFixture();
+        f.input.stick = new Vector2(-1f, 0f);
+        f.Step(25);
+        f.input.stick = Vector2.Zero;
+        float aim = BallThrow.KeyAimStartDegrees + 0.5f * BallThrow.KeyAimTurnDegreesPerSecond;
+        Assert.Equal(aim, f.Controller.KeyAimDegrees, 2);
+        f.input.stick = new Vector2(0.2f, 0f);   // inside the dead zone: no turn
+        f.Step(10);
+        Assert.Equal(aim, f.Controller.KeyAimDegrees, 2);
+        f.input.pad.Add(PadButton.A);
+        f.Step(10);
+        f.input.pad.Remove(PadButton.A);
+        f.Step(2);
+        Assert.Equal(RigidbodyType2D.Dynamic, f.BallBody.bodyType);
+        var force = ForceOfFirstStep(f);
+        Assert.Equal(aim, MathF.Atan2(force.Y, force.X) * Mathf.Rad2Deg, 1);
+    }
+
     [Theory]
     [InlineData(-5)]
     [InlineData(GameManager.MaxBallThrowScore + 1)]
