@@ -11,6 +11,8 @@ public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
     public const string DefaultScene = "MainScene";
+    /// <summary>Nine-slice border of the focus ring's picture, in its pixels.</summary>
+    const int FocusRingBorderPx = 40;
 
     public static void Configure(Engine engine, LaunchOptions options)
     {
@@ -19,6 +21,8 @@ public static class GameSetup
         AudioOutput.masterMute = options.mute;
         BuildSettings.EnsureLoaded();
         HouseAds.buildMode = BuildSettings.HouseAds;
+        FocusNavigator.ringSprite = Sprites.Get("ui/focus_ring.png");
+        FocusNavigator.ringBorder = FocusRingBorderPx;
         foreach (var source in SceneSources()) engine.AddSceneSource(source);
     }
 
@@ -39,6 +43,7 @@ public static class GameSetup
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
         MainScene.Register(code);
+        MenuPreviewScene.Register(code);
         yield return code;
         var registry = LevelObjectRegistry.CreateDefault();
         LevelObjects.Register(registry);

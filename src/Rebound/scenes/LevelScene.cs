@@ -148,12 +148,12 @@ public static class LevelScene
         var score = Ui.Node("ScoreText", c, new Vector2(1, 1), new Vector2(260, 64), new Vector2(-120, -20));
         Ui.Label(score, "0", 40, TextAlignment.Right);
 
-        // movement and pause buttons
+        // movement and pause buttons: the keys and pad already steer and pause, so the focus keeps off them
         var bottomLeft = Vector2.Zero;
-        Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26));
-        Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26));
-        Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26));
-        Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16));
+        Navigation.Exclude(Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26)));
+        Navigation.Exclude(Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26)));
+        Navigation.Exclude(Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26)));
+        Navigation.Exclude(Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16)));
 
         // power-up timer bar: runs down over the floating power's ten seconds, then hides itself
         var bar = Ui.Node("FastMoveBar", c, new Vector2(0.5f, 1), new Vector2(420, 30), new Vector2(0, -30));
@@ -377,7 +377,8 @@ public sealed class Backdrop : Component
         float w = hw * 2f;
         hills.size = new Vector2(w, 4f);
         hills.textureScale = new Vector2(w / FarPictureWidthUnits, 1f);
-        hills.transform.localPosition = new Vector2(0, -hh + 2.6f);
+        // The picture's lower edge sits at the view's lower edge: no sky shows under the hills.
+        hills.transform.localPosition = new Vector2(0, -hh + 2f);
     }
 }
 
@@ -409,5 +410,6 @@ public static class Managers
         new GameObject("SplashAdManager").AddComponent<SplashAdManager>();
         new GameObject("SecondaryAdManager").AddComponent<SecondaryAdManager>();
         new GameObject("GameServicesManager").AddComponent<GameServicesManager>();
+        RatingPopup.Build();
     }
 }
