@@ -68,6 +68,24 @@ public class DesktopSmokeTests
         }
     }
 
+    /// <summary>A level keeps the screen saver away; the menu leaves it to the system.</summary>
+    [DisplayTheory]
+    [InlineData("Level2", true)]
+    [InlineData("MainScene", false)]
+    public void The_screen_saver_is_off_only_while_a_level_plays(string scene, bool keptAwake)
+    {
+        var data = Directory.CreateTempSubdirectory("rebound-smoke-data").FullName;
+        try
+        {
+            var (code, stdout, stderr) = RunDesktop("--scene", scene, "--frames", "20", "--data-dir", data);
+            output.WriteLine(stdout + stderr);
+            Assert.Equal(0, code);
+            Assert.Equal(keptAwake, (stdout + stderr).Contains("screen saver off while the level plays"));
+            Assert.Equal(!keptAwake, (stdout + stderr).Contains("screen saver allowed"));
+        }
+        finally { try { Directory.Delete(data, true); } catch { } }
+    }
+
     static string ContentDir()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -240,7 +240,7 @@ public sealed class Ball : Component
         if (other.CompareTag("Floater") && !isFloatingPowerAvailable)
         {
             isFloatingPowerAvailable = true;
-            LevelManager.instance?.fastMoveBar?.SetActive(true);
+            PowerTimerBar.Show(LevelManager.instance?.fastMoveBar, FloatingPowerSeconds);
             Invoke(nameof(DisableFloatingPower), FloatingPowerSeconds);
         }
     }

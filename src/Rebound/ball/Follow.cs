@@ -39,6 +39,15 @@ public sealed class Follow : Component
             groundMinX = min.X; groundMaxX = max.X;
             groundMinY = min.Y; groundMaxY = max.Y;
         }
+        // The level's first frame already shows the clamped view: starting at the ball would show the space
+        // beyond the left and bottom edges for the second the smoothing takes to catch up.
+        if (target != null)
+        {
+            var ball = target.position;
+            transform.position = new Vector2(
+                ClampToLevel(ball.X, groundMinX, groundMaxX, screenWidthHalf),
+                ClampToLevel(ball.Y, groundMinY, groundMaxY, screenHeightHalf));
+        }
     }
 
     public override void LateUpdate()

@@ -23,7 +23,23 @@ public static class GameSetup
         HouseAds.buildMode = BuildSettings.HouseAds;
         FocusNavigator.ringSprite = Sprites.Get("ui/focus_ring.png");
         FocusNavigator.ringBorder = FocusRingBorderPx;
+        ChooseGameServices(options.server ?? BuildSettings.GameServicesServer);
+        DevMode.enabled = options.dev;
+        // Replays and headless runs play with the default keys at full speed, exactly as they were proved.
+        GameSettings.ApplyAtStart(replayDriven: options.replay != null || options.headless);
         foreach (var source in SceneSources()) engine.AddSceneSource(source);
+    }
+
+    /// <summary>The game's server when one is named (command line first, then the build's setting); otherwise the local services.</summary>
+    static void ChooseGameServices(string server)
+    {
+        if (string.IsNullOrWhiteSpace(server)) return;
+        try
+        {
+            GameServices.provider = new HttpGameServicesProvider(server);
+            Debug.Log("game services: using the server at " + server);
+        }
+        catch (ArgumentException e) { Debug.LogError("game services: " + e.Message + "; keeping them in the data folder"); }
     }
 
     /// <summary>
@@ -44,6 +60,7 @@ public static class GameSetup
         RenderTestScene.Register(code);
         MainScene.Register(code);
         MenuPreviewScene.Register(code);
+        SettingsScene.Register(code);
         yield return code;
         var registry = LevelObjectRegistry.CreateDefault();
         LevelObjects.Register(registry);

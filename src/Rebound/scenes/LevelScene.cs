@@ -150,16 +150,20 @@ public static class LevelScene
 
         // movement and pause buttons: the keys and pad already steer and pause, so the focus keeps off them
         var bottomLeft = Vector2.Zero;
-        Navigation.Exclude(Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26)));
-        Navigation.Exclude(Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26)));
-        Navigation.Exclude(Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26)));
+        var left = Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26));
+        var right = Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26));
+        var up = Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26));
+        foreach (var moving in new[] { left, right, up }) Navigation.Exclude(moving);
+        var touch = canvasObject.AddComponent<TouchButtons>();
+        touch.buttons = new[] { left.GetComponent<Button>(), right.GetComponent<Button>(), up.GetComponent<Button>() };
+        touch.dark = map?.levelLight == LevelLight.Dark;
         Navigation.Exclude(Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16)));
 
-        // power-up timer bar: runs down over the floating power's ten seconds, then hides itself
+        // power-up timer bar: one clip that empties it and hides it; each power plays it at the speed of its own length
         var bar = Ui.Node("FastMoveBar", c, new Vector2(0.5f, 1), new Vector2(420, 30), new Vector2(0, -30));
         var barImage = Ui.Picture(bar, "ui/timer_bar.png");
         barImage.fillMethod = ImageFillMethod.Horizontal;
-        UiAnimations.TimerBar(bar, Ball.FloatingPowerSeconds);
+        UiAnimations.TimerBar(bar, PowerTimerBar.ClipSeconds);
         bar.SetActive(false);
 
         // fades: FadeOut shows on the level's first frame and clears the view
@@ -219,6 +223,8 @@ public static class LevelScene
         slider.SetValueWithoutNotify(slider.maxValue);
         slider.fillRect = fill.GetComponent<RectTransform>();
         slider.handleRect = handle.GetComponent<RectTransform>();
+        // Below the window, so the window keeps its children in the order the level manager counts them.
+        Ui.HandlerButton("Settings", pause.transform, "ui/button.png", new Vector2(0.5f, 0), new Vector2(320, 80), new Vector2(0, 24), "settings", 32);
         pause.SetActive(false);
         return slider;
     }

@@ -100,7 +100,7 @@ public sealed class GameManager : Component
     {
         if (instance != this) return;
         scores.LoadData();
-        exitSave ??= ExitSave.Install(scores);
+        exitSave ??= ExitSave.Install(scores, Engine.Current);
     }
 
     public override void OnDisable()
@@ -119,12 +119,28 @@ public sealed class GameManager : Component
     public override void Start()
     {
         Time.timeScale = 1f;
-        LocalisedLanguage = Application.systemLanguage;
+        // A language chosen in the settings wins over the system's; "System" keeps the system's.
+        LocalisedLanguage = GameSettings.EffectiveLanguage(Application.systemLanguage);
     }
 
     public override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus) PlayerPrefs.Save();
+    }
+
+    /// <summary>
+    /// True while the display must stay awake: the run keeps the screen from sleeping (the sleep time-out is
+    /// "never") and a level is being played. The menus and a paused level let the screen sleep as the system is set.
+    /// The window asks every frame.
+    /// </summary>
+    public static bool KeepScreenAwakeNow
+    {
+        get
+        {
+            var level = LevelManager.instance;
+            return Screen.sleepTimeout == Screen.NeverSleep && level != null && !level.IsDestroyed && level.isActiveAndEnabled
+                && Time.timeScale > 0f;
+        }
     }
 
     public void CalculateTotalGameScore()

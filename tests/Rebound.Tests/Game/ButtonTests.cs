@@ -325,3 +325,89 @@ public class PausedRestartTests
         Assert.Equal(1f, Time.timeScale);
     }
 }
+
+/// <summary>Presses and releases the host recorded as they happened, all delivered in the next frame.</summary>
+sealed class QueuedPointer : IInputSource
+{
+    public readonly List<PointerEvent> pending = new();
+    public Vector2 position;
+    public bool down;
+    public void Poll(InputState state)
+    {
+        state.pointerPosition = position;
+        state.pointerDown = down;
+        state.pointerEventsQueued = true;
+        state.pointerEvents.AddRange(pending);
+        pending.Clear();
+    }
+    public void Click(Vector2 at)
+    {
+        pending.Add(new PointerEvent { position = at, down = true });
+        pending.Add(new PointerEvent { position = at, down = false });
+        position = at;
+    }
+}
+
+public class QuickClickTests
+{
+    [Fact]
+    public void A_click_whose_press_and_release_fall_between_two_frames_still_clicks()
+    {
+        using var f = new LevelFixture();
+        var pointer = new QueuedPointer();
+        Input.source = pointer;
+        pointer.Click(f.ScreenCentre("PauseButton"));    // the button is up again when the frame reads it
+        f.Step();
+        Assert.True(f.Level.pausePanel.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Two_clicks_in_one_frame_reach_their_buttons_in_the_order_they_happened()
+    {
+        using var f = new LevelFixture();
+        var pointer = new QueuedPointer();
+        Input.source = pointer;
+        pointer.Click(f.ScreenCentre("PauseButton"));
+        var resume = f.ScreenCentre("PausePanel/Window/Resume");
+        pointer.Click(resume);                              // Resume is only there once the first click opened the panel
+        f.Step();
+        Assert.False(f.Level.pausePanel.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_movement_button_tapped_within_a_frame_is_pressed_and_released()
+    {
+        using var f = new LevelFixture();
+        var pointer = new QueuedPointer();
+        Input.source = pointer;
+        var left = f.ScreenCentre("LeftButton");
+        pointer.pending.Add(new PointerEvent { position = left, down = true });
+        pointer.position = left;
+        pointer.down = true;
+        f.Step();
+        Assert.True(f.Ball.movingLeft);
+        pointer.pending.Add(new PointerEvent { position = left, down = false });
+        pointer.down = false;
+        f.Step();
+        Assert.False(f.Ball.movingLeft);
+    }
+}
+
+public class ScreenSleepTests
+{
+    [Fact]
+    public void The_screen_stays_awake_while_a_level_plays_and_may_sleep_when_paused_or_in_the_menu()
+    {
+        using var f = new LevelFixture("Level1", 0, TestMap.Room("Level1"));
+        Assert.True(GameManager.KeepScreenAwakeNow);
+        f.Click("PauseButton");
+        Assert.False(GameManager.KeepScreenAwakeNow);
+        f.Click("PausePanel/Window/Resume");
+        Assert.True(GameManager.KeepScreenAwakeNow);
+        f.Level.LoadScene("MainScene");
+        f.Step(2);
+        Assert.False(GameManager.KeepScreenAwakeNow);
+    }
+}

@@ -161,10 +161,10 @@ public class EffectsTests : EngineTestBase
         using var f = new LevelFixture();
         var bar = f.Level.fastMoveBar;
         var fill = bar.GetComponent<Image>();
-        bar.SetActive(true);
-        f.StepSeconds(5f);
+        bar.SetActive(true);                      // shown bare it plays its clip at speed 1
+        f.StepSeconds(PowerTimerBar.ClipSeconds / 2f);
         Assert.InRange(fill.fillAmount, 0.45f, 0.55f);
-        f.StepSeconds(5.1f);
+        f.StepSeconds(PowerTimerBar.ClipSeconds / 2f + 0.1f);
         Assert.False(bar.activeSelf);
 
         bar.SetActive(true);

@@ -20,7 +20,10 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData eve
 public interface IDragHandler { void OnDrag(PointerEventData eventData); }
 
 /// <summary>
-/// Delivers the mouse and every finger on a touch screen to interface controls at the start of each frame. A press goes to the topmost
+/// Delivers the mouse and every finger on a touch screen to interface controls at the start of each frame. When the host
+/// queues the mouse's presses and releases (<see cref="InputState.pointerEvents"/>) they are delivered one by one in the
+/// order they happened, so a click shorter than a frame still clicks; otherwise presses and releases are the changes of
+/// the button's state between frames. A press goes to the topmost
 /// active raycast-target graphic under the pointer (later siblings and higher canvas sorting orders lie on top);
 /// the control is the first object from that graphic upwards with a pointer handler on it. The release goes to
 /// the control that got the press, and a click follows when the release is over that same control.
@@ -72,9 +75,23 @@ internal sealed class UiSystem : EngineSystem
         if (!state.pointerFromTouch && !mouseWasTouch)
         {
             var pos = Input.mousePosition;
-            if (Input.GetMouseButtonDown(0)) Press(pos);
-            else if (Input.GetMouseButton(0) && pressed != null && pos != lastPosition) Drag(pos);
-            if (Input.GetMouseButtonUp(0)) Release(pos);
+            if (state.pointerEventsQueued)
+            {
+                // Every press and release the host saw, in order, each where it happened; a quick click is two of them.
+                var events = state.pointerEvents;
+                for (int i = 0; i < events.Count; i++)
+                {
+                    if (events[i].down) Press(events[i].position);
+                    else Release(events[i].position);
+                }
+                if (Input.GetMouseButton(0) && pressed != null && pos != lastPosition) Drag(pos);
+            }
+            else
+            {
+                if (Input.GetMouseButtonDown(0)) Press(pos);
+                else if (Input.GetMouseButton(0) && pressed != null && pos != lastPosition) Drag(pos);
+                if (Input.GetMouseButtonUp(0)) Release(pos);
+            }
         }
         mouseWasTouch = state.pointerFromTouch;
         TickFingers(state.touches);

@@ -30,7 +30,8 @@ namespace Rebound.Platform;
 /// <item>At the end of the frame the focus and hover rings are laid over their controls, on a canvas of their own
 ///   above every other.</item>
 /// </list>
-/// The back key (Escape, pad B) is left to the screens themselves.
+/// The back key (Escape, pad B) is left to the screens themselves. A screen that runs its own keys marks its root
+/// <see cref="SelfNavigated"/>; while it is on top the navigator stands aside.
 /// </summary>
 public static class FocusNavigator
 {
@@ -98,6 +99,7 @@ internal sealed class FocusSystem : EngineSystem
     readonly GameObject[] layerFocus = new GameObject[RememberedLayers];
     int layerCursor;
     Graphic blocker;
+    bool selfNavigated;   // a screen with its own keys is on top
     GameObject layerOf;   // the blocker's object when reach was last settled (null: the bottom layer)
     bool layerSettled;
     Vector2 lastPointer;
@@ -124,6 +126,7 @@ internal sealed class FocusSystem : EngineSystem
         reach.Clear();
         reachRects.Clear();
         blocker = null;
+        selfNavigated = false;
         canvases.Clear();
         var all = engine.GetSystem<RenderWorld>().canvases;
         for (int i = 0; i < all.Count; i++)
@@ -136,6 +139,15 @@ internal sealed class FocusSystem : EngineSystem
     {
         var o = t.gameObject;
         if (!o.activeInHierarchy) return;
+        if (o.GetComponent<SelfNavigated>() != null)
+        {
+            // A screen with keys of its own: nothing of it or beneath it is ours until something covers it.
+            reach.Clear();
+            reachRects.Clear();
+            blocker = null;
+            selfNavigated = true;
+            return;
+        }
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -146,7 +158,9 @@ internal sealed class FocusSystem : EngineSystem
                 reach.Clear();
                 reachRects.Clear();
                 blocker = g;
+                selfNavigated = false;
             }
+            else if (selfNavigated) continue;
             else if ((c is Button b && b.interactable) || (c is Slider s && s.interactable))
             {
                 var nav = o.GetComponent<Navigation>();
@@ -175,7 +189,7 @@ internal sealed class FocusSystem : EngineSystem
         Collect();
         Hover();
         SettleLayer();
-        if (!Application.isFocused) return;
+        if (!Application.isFocused || selfNavigated) return;
         ActionKey();
         Directions();
         TabKey();
