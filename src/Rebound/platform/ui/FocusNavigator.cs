@@ -189,7 +189,7 @@ internal sealed class FocusSystem : EngineSystem
         Collect();
         Hover();
         SettleLayer();
-        if (!Application.isFocused || selfNavigated) return;
+        if (selfNavigated) return;
         ActionKey();
         Directions();
         TabKey();
