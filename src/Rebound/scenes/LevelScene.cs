@@ -19,7 +19,8 @@ public sealed class LevelSceneSource : ISceneSource
 
     public Action Prepare(string sceneName)
     {
-        var buildMap = maps.Prepare(sceneName);
+        // A level without its ball would open with nothing to play (and every lookup of the ball failing).
+        var buildMap = maps.Prepare(sceneName, "Ball");
         return () =>
         {
             Managers.Build();
