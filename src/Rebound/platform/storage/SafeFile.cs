@@ -19,7 +19,7 @@ internal static class SafeFile
     const int StatxBytes = 256, StatxModeOffset = 28;
     const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
     const int LOCK_EX = 2, LOCK_NB = 4;
-    const int ENOENT = 2, EWOULDBLOCK = 11;
+    const int ENOENT = 2, ENOTDIR = 20, EWOULDBLOCK = 11;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     static extern int SysOpen(string path, int flags, int mode);
@@ -40,7 +40,7 @@ internal static class SafeFile
         if (NativeLinux)
         {
             int mode = StatMode(AT_FDCWD, path, 0, out int errno);
-            if (mode < 0) return errno == ENOENT ? Kind.None : Kind.Other;
+            if (mode < 0) return errno is ENOENT or ENOTDIR ? Kind.None : Kind.Other;
             return KindOfMode(mode);
         }
         if (Directory.Exists(path)) return Kind.Directory;
