@@ -8,6 +8,7 @@ namespace Rebound.Desktop;
 /// <summary>
 /// Reads keyboard, mouse, touch panel and the first gamepad for the engine. Pointer positions are relative to
 /// the letterboxed game view, in its pixels, with the origin at its bottom left (as the engine's Screen is).
+/// The mouse button's presses and releases come from <see cref="PointerEventQueue"/> when the window records them.
 /// </summary>
 sealed class DesktopInput : P.IInputSource
 {
@@ -16,10 +17,16 @@ sealed class DesktopInput : P.IInputSource
     static readonly (P.Key key, Keys xna)[] KeyMap = BuildKeyMap();
 
     readonly Func<Rectangle> viewport;
+    readonly PointerEventQueue clicks;
     int lastWheel;
     bool firstPoll = true;
 
-    public DesktopInput(Func<Rectangle> viewport) { this.viewport = viewport; }
+    /// <param name="clicks">every press and release as it happened, when the window could record them; else null</param>
+    public DesktopInput(Func<Rectangle> viewport, PointerEventQueue clicks = null)
+    {
+        this.viewport = viewport;
+        this.clicks = clicks;
+    }
 
     public void Poll(P.InputState state)
     {
@@ -33,6 +40,7 @@ sealed class DesktopInput : P.IInputSource
         lastWheel = mouse.ScrollWheelValue;
         state.pointerPosition = ToView(mouse.X, mouse.Y, view);
         state.pointerDown = mouse.LeftButton == ButtonState.Pressed;
+        clicks?.DrainInto(state, view);
 
         PollTouch(state, view);
         PollPad(state);
@@ -97,7 +105,7 @@ sealed class DesktopInput : P.IInputSource
         state.leftStick = new System.Numerics.Vector2(stick.X, stick.Y);
     }
 
-    static System.Numerics.Vector2 ToView(float windowX, float windowY, Rectangle view) =>
+    internal static System.Numerics.Vector2 ToView(float windowX, float windowY, Rectangle view) =>
         new(windowX - view.X, view.Height - (windowY - view.Y));
 
     static (P.Key, Keys)[] BuildKeyMap()

@@ -6,6 +6,7 @@ static class Program
 {
     const int ExitBadArguments = 2;
     const int ExitCrashed = 1;
+    const int ExitNoDisplay = 3;
 
     static Replay loadedReplay;
 
@@ -18,6 +19,13 @@ static class Program
             return ExitBadArguments;
         }
         if (options.headless) return HeadlessRunner.Run(options);
+
+        // Without a display SDL falls back to an invisible window and the game would run on unseen for ever.
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine("error: no display found (DISPLAY and WAYLAND_DISPLAY are unset); use --headless to run without a window");
+            return ExitNoDisplay;
+        }
 
         using var folderLock = DataFolderLock.TryAcquire(options.dataDir ?? Application.persistentDataPath, out var alreadyRunning);
         if (folderLock == null)

@@ -23,6 +23,7 @@ sealed class ReboundGame : Game
     P.Engine engine;
     FrameRenderer renderer;
     DesktopInput input;
+    PointerEventQueue clicks;
     DesktopAudio audio;
     Rectangle view;
     KeyboardState lastKeys;
@@ -67,13 +68,23 @@ sealed class ReboundGame : Game
         UpdateView();
         engine = P.Engine.Create();
         P.Application.isHeadless = false;
+        // Moving bodies are drawn between their physics steps (REBOUND_INTERPOLATE=0 draws them at the steps, to compare).
+        P.RenderInterpolation.enabled = Environment.GetEnvironmentVariable("REBOUND_INTERPOLATE") != "0";
         P.Screen.fullScreen = graphics.IsFullScreen;
-        input = new DesktopInput(() => view);
+        clicks = new PointerEventQueue();
+        if (!clicks.Install()) P.Debug.LogWarning("mouse clicks are read once a frame: SDL's event watch isn't available");
+        input = new DesktopInput(() => view, clicks);
         P.Input.source = input;
         P.Device.services = new DesktopDevice();
         audio = new DesktopAudio();
         P.AudioOutput.output = audio;
         GameSetup.Configure(engine, options);
+        // The stored window choices, unless the command line named one for this run.
+        graphics.SynchronizeWithVerticalRetrace = Rebound.State.GameSettings.VSync;
+        if (options.fullscreen == null && Rebound.State.GameSettings.Fullscreen) SetFullScreen(true);
+        else graphics.ApplyChanges();
+        P.DisplayRequests.TakeFullScreen(out _);
+        P.DisplayRequests.TakeVSync(out _);
         var scene = options.scene ?? replay?.scene ?? GameSetup.DefaultScene;
         GameSetup.BeforeFirstScene(scene);
         if (!engine.LoadSceneNow(scene))
@@ -136,8 +147,21 @@ sealed class ReboundGame : Game
             : Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         engine.Frame(dt);
         (P.Device.services as DesktopDevice)?.Tick();
+        ApplyScreenSleep();
         framesRun++;
         if (engine.QuitRequested || (options.frames.HasValue && framesRun >= options.frames.Value)) finishing = true;
+    }
+
+    bool? screenKeptAwake;
+
+    /// <summary>No screen saver while a level plays; elsewhere the system's own setting.</summary>
+    void ApplyScreenSleep()
+    {
+        bool awake = Rebound.State.GameManager.KeepScreenAwakeNow;
+        if (screenKeptAwake == awake) return;
+        screenKeptAwake = awake;
+        if (Sdl.SetScreenSaverAllowed(!awake))
+            P.Debug.Log(awake ? "screen saver off while the level plays" : "screen saver allowed");
     }
 
     void HandleWindowKeys()
@@ -147,9 +171,23 @@ sealed class ReboundGame : Game
         bool toggle = (keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11)) ||
                       (alt && keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter));
         lastKeys = keys;
-        if (!toggle) return;
-        graphics.IsFullScreen = !graphics.IsFullScreen;
-        if (!graphics.IsFullScreen)
+        if (toggle)
+        {
+            // Remembered like the settings screen's choice (which asks for the same change again: a no-op).
+            Rebound.State.GameSettings.Fullscreen = !graphics.IsFullScreen;
+        }
+        if (P.DisplayRequests.TakeFullScreen(out bool full) && full != graphics.IsFullScreen) SetFullScreen(full);
+        if (P.DisplayRequests.TakeVSync(out bool sync) && sync != graphics.SynchronizeWithVerticalRetrace)
+        {
+            graphics.SynchronizeWithVerticalRetrace = sync;
+            graphics.ApplyChanges();
+        }
+    }
+
+    void SetFullScreen(bool on)
+    {
+        graphics.IsFullScreen = on;
+        if (!on)
         {
             graphics.PreferredBackBufferWidth = DefaultWidthPx;
             graphics.PreferredBackBufferHeight = DefaultHeightPx;
@@ -186,6 +224,7 @@ sealed class ReboundGame : Game
         try { engine?.Shutdown(); }
         catch (Exception e) { P.Debug.LogError($"shutdown: {e.Message}"); }
         P.Input.source = null;
+        clicks?.Dispose();
         P.AudioOutput.output = null;
         audio?.Dispose();
     }

@@ -138,6 +138,26 @@ public class BinaryFormatterPeerTests
         Assert.Empty(back.levelsUnlocked);
     }
 
+    [Fact]
+    public void The_peer_reads_the_cloud_record_the_game_writes_and_the_game_reads_the_peers()
+    {
+        var ours = new global::Rebound.GameServicesManager.DataClass
+        {
+            levelStars = new List<int> { 3, 0, 2 },
+            levelScores = new List<int> { 9000, -1, int.MaxValue },
+            levelsUnlocked = new List<int> { 1, 1, 0, 0 },
+        };
+        var peer = Assert.IsType<DataClass>(PeerRead(global::Rebound.DataClassFormat.ToBytes(ours)));
+        Assert.Equal(ours.levelStars, peer.levelStars);
+        Assert.Equal(ours.levelScores, peer.levelScores);
+        Assert.Equal(ours.levelsUnlocked, peer.levelsUnlocked);
+
+        var back = global::Rebound.DataClassFormat.Read(PeerWrite(peer));
+        Assert.Equal(ours.levelStars, back.levelStars);
+        Assert.Equal(ours.levelScores, back.levelScores);
+        Assert.Equal(ours.levelsUnlocked, back.levelsUnlocked);
+    }
+
     /// <summary>The cloud record laid out with our writer: the class, then each list (the first with its member types), then the item arrays.</summary>
     static byte[] WriteDataClass(DataClass record)
     {

@@ -11,10 +11,9 @@ public class DesktopSmokeTests
 
     public DesktopSmokeTests(ITestOutputHelper output) { this.output = output; }
 
-    [Fact]
+    [DisplayFact]
     public void RenderTestSceneDrawsAndSavesAScreenshot()
     {
-        if (NoDisplay()) return;
         var png = Path.Combine(Path.GetTempPath(), $"rebound-smoke-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {
@@ -27,10 +26,9 @@ public class DesktopSmokeTests
         finally { if (File.Exists(png)) File.Delete(png); }
     }
 
-    [Fact]
+    [DisplayFact]
     public void AdPreviewShowsTheHouseAdvertOverTheLevel()
     {
-        if (NoDisplay()) return;
         var png = Path.Combine(Path.GetTempPath(), $"rebound-ad-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         try
         {
@@ -45,13 +43,12 @@ public class DesktopSmokeTests
     }
 
     /// <summary>The level as a player first sees it, the pause screen and the won screen, in two scripts and lighting.</summary>
-    [Theory]
+    [DisplayTheory]
     [InlineData("Level1", "120", "English", null)]
     [InlineData("Level1", "960", "Arabic", "Level1.replay")]
     [InlineData("Level6", "120", "Russian", null)]
     public void LevelScreensDrawAndSaveAScreenshot(string scene, string frames, string language, string replay)
     {
-        if (NoDisplay()) return;
         var png = Path.Combine(Path.GetTempPath(), $"rebound-level-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
         var data = Directory.CreateTempSubdirectory("rebound-smoke-data").FullName;
         try
@@ -71,12 +68,22 @@ public class DesktopSmokeTests
         }
     }
 
-    /// <summary>True (and said in the test output) when there is no display to open a window on.</summary>
-    bool NoDisplay()
+    /// <summary>A level keeps the screen saver away; the menu leaves it to the system.</summary>
+    [DisplayTheory]
+    [InlineData("Level2", true)]
+    [InlineData("MainScene", false)]
+    public void The_screen_saver_is_off_only_while_a_level_plays(string scene, bool keptAwake)
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("skipped: no DISPLAY to open a window on");
-        return true;
+        var data = Directory.CreateTempSubdirectory("rebound-smoke-data").FullName;
+        try
+        {
+            var (code, stdout, stderr) = RunDesktop("--scene", scene, "--frames", "20", "--data-dir", data);
+            output.WriteLine(stdout + stderr);
+            Assert.Equal(0, code);
+            Assert.Equal(keptAwake, (stdout + stderr).Contains("screen saver off while the level plays"));
+            Assert.Equal(!keptAwake, (stdout + stderr).Contains("screen saver allowed"));
+        }
+        finally { try { Directory.Delete(data, true); } catch { } }
     }
 
     static string ContentDir()
@@ -97,7 +104,19 @@ public class DesktopSmokeTests
         Assert.Contains("usage: Rebound.Desktop", stderr);
     }
 
-    static (int code, string stdout, string stderr) RunDesktop(params string[] args)
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoAndExitsWithAnError()
+    {
+        var (code, stdout, stderr) = RunDesktopWithout(new[] { "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER" }, "--scene", "Level1");
+        output.WriteLine(stdout + stderr);
+        Assert.NotEqual(0, code);
+        Assert.Contains("no display found", stderr);
+        Assert.DoesNotContain("RingCount", stdout + stderr); // it stopped before building a level
+    }
+
+    static (int code, string stdout, string stderr) RunDesktop(params string[] args) => RunDesktopWithout(Array.Empty<string>(), args);
+
+    static (int code, string stdout, string stderr) RunDesktopWithout(string[] unsetVariables, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(DesktopDll());
@@ -111,6 +130,7 @@ public class DesktopSmokeTests
             psi.ArgumentList.Add(ownData);
         }
         psi.Environment["REBOUND_NO_SOUND"] = "1";
+        foreach (var name in unsetVariables) psi.Environment.Remove(name);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -5,8 +5,9 @@ using P = Rebound.Platform;
 namespace Rebound.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame: the world through the main camera into a picture the size of the game view, the light map
-/// over it when the scene is dark, the interface on top; then the picture goes into the letterboxed view of the
+/// Draws one frame: the world through every enabled camera in depth order (each clears or draws over the one
+/// before, and sees only the layers in its culling mask) into a picture the size of the game view, the light map
+/// of the main camera's view over it when the scene is dark, the interface on top; then the picture goes into the letterboxed view of the
 /// window (black bars around). Keeping the frame in its own picture makes screenshots exactly what was shown.
 /// </summary>
 sealed class FrameRenderer : IDisposable
@@ -19,6 +20,8 @@ sealed class FrameRenderer : IDisposable
     readonly LightMap lights;
     readonly UiRenderer ui;
     RenderTarget2D frame;
+    readonly List<P.Camera> cameras = new();
+    static readonly Comparison<P.Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
 
     public FrameRenderer(GraphicsDevice device)
     {
@@ -47,7 +50,7 @@ sealed class FrameRenderer : IDisposable
 
         device.SetRenderTarget(frame);
         device.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
-        if (cam != null) world.Draw();
+        DrawCameras(w, h);
         if (dark) lights.MultiplyOver(w, h);
         ui.Draw(w, h);
         texts.EndFrame();
@@ -57,6 +60,28 @@ sealed class FrameRenderer : IDisposable
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         batch.Draw(frame, view, Color.White);
         batch.End();
+    }
+
+    void DrawCameras(int w, int h)
+    {
+        cameras.Clear();
+        var all = P.RenderQueries.Cameras;
+        for (int i = 0; i < all.Count; i++) if (all[i].isActiveAndEnabled) cameras.Add(all[i]);
+        // List.Sort is not stable: insertion keeps cameras of equal depth in the order they were enabled.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && ByDepth(cameras[j], c) > 0) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.clearFlags == P.CameraClearFlags.SolidColor) device.Clear(Colors.Opaque(c.backgroundColor));
+            world.SetView(c, w, h);
+            world.Draw(c.cullingMask);
+        }
     }
 
     /// <summary>Saves the last drawn frame as a PNG.</summary>

@@ -5,8 +5,9 @@ using P = Rebound.Platform;
 namespace Rebound.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world layer through the main camera: sprites, tile grids and meshes in sorting order (then creation
-/// order), world y up. Plain sprites go through a sprite batch in view pixels; scrolled sprites and meshes are
+/// Draws the world layer through one camera: the sprites, tile grids and meshes on the layers it sees, in sorting
+/// order (then creation order), world y up. A perspective camera sees meshes in depth through its view angle;
+/// everything else it draws as an orthographic camera showing what that angle shows one unit away. Plain sprites go through a sprite batch in view pixels; scrolled sprites and meshes are
 /// drawn as triangles in world space, so texture offsets move smoothly and wrap.
 /// </summary>
 sealed class WorldRenderer
@@ -31,6 +32,7 @@ sealed class WorldRenderer
 
     // The frame's view: camera centre, half sizes in world units, view size in pixels, pixels per unit.
     float cx, cy, halfW, halfH, vw, vh, ppu;
+    bool perspective;
 
     static readonly Comparison<P.Renderer> BySortingOrder = (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
@@ -46,23 +48,36 @@ sealed class WorldRenderer
     {
         var c = cam.transform.position;
         cx = c.X; cy = c.Y;
-        halfH = Math.Max(0.001f, cam.orthographicSize);
-        halfW = halfH * viewWidth / Math.Max(1, viewHeight);
+        perspective = !cam.orthographic;
+        float fovRadians = Math.Clamp(cam.fieldOfView, 1f, 179f) * P.Mathf.Deg2Rad;
+        halfH = perspective ? MathF.Tan(fovRadians * 0.5f) : Math.Max(0.001f, cam.orthographicSize);
+        float aspect = (float)viewWidth / Math.Max(1, viewHeight);
+        halfW = halfH * aspect;
         vw = viewWidth; vh = viewHeight;
         ppu = vh / (2f * halfH);
         effect.World = Matrix.Identity;
-        effect.View = Matrix.Identity;
-        effect.Projection = Matrix.CreateOrthographicOffCenter(cx - halfW, cx + halfW, cy - halfH, cy + halfH, -1f, 1f);
+        if (perspective)
+        {
+            // The game's cameras look into the screen along +z; the graphics library's look along −z, so depths flip.
+            effect.View = Matrix.CreateTranslation(-cx, -cy, 0f);
+            effect.Projection = Matrix.CreatePerspectiveFieldOfView(fovRadians, aspect, 0.01f, 1000f);
+        }
+        else
+        {
+            effect.View = Matrix.Identity;
+            effect.Projection = Matrix.CreateOrthographicOffCenter(cx - halfW, cx + halfW, cy - halfH, cy + halfH, -1f, 1f);
+        }
     }
 
     public Vector2 ToView(System.Numerics.Vector2 world) => new((world.X - cx) * ppu + vw * 0.5f, vh * 0.5f - (world.Y - cy) * ppu);
     public float PixelsPerUnit => ppu;
 
-    public void Draw()
+    public void Draw(int cullingMask = P.Camera.EverythingMask)
     {
         sorted.Clear();
         var all = P.RenderQueries.Renderers;
-        for (int i = 0; i < all.Count; i++) sorted.Add(all[i]);
+        for (int i = 0; i < all.Count; i++)
+            if ((cullingMask & (1 << all[i].gameObject.layer)) != 0) sorted.Add(all[i]);
         sorted.Sort(BySortingOrder);
         for (int i = 0; i < sorted.Count; i++)
         {
@@ -105,7 +120,7 @@ sealed class WorldRenderer
         var t = s.transform;
         var size = s.WorldSize(new System.Numerics.Vector2(src.Width, src.Height));
         var scale = t.lossyScale;
-        var pos = t.position;
+        var pos = P.RenderInterpolation.PositionOf(t);
         float reach = (MathF.Abs(size.X * scale.X) + MathF.Abs(size.Y * scale.Y));
         if (pos.X + reach < cx - halfW || pos.X - reach > cx + halfW || pos.Y + reach < cy - halfH || pos.Y - reach > cy + halfH) return;
         var color = Colors.Premultiply(s.color);
@@ -120,7 +135,8 @@ sealed class WorldRenderer
         float py = (effects & SpriteEffects.FlipVertically) != 0 ? 1f - pivot.Y : pivot.Y;
         var origin = new Vector2(px * src.Width, (1f - py) * src.Height);
         var pixelScale = new Vector2(MathF.Abs(size.X * scale.X) * ppu / src.Width, MathF.Abs(size.Y * scale.Y) * ppu / src.Height);
-        batch.Draw(tex, ToView(pos), src, color, -t.rotation * P.Mathf.Deg2Rad, origin, pixelScale, effects, 0f);
+        float rotation = t.rotation + P.RenderInterpolation.RotationOffset(t);
+        batch.Draw(tex, ToView(pos), src, color, -rotation * P.Mathf.Deg2Rad, origin, pixelScale, effects, 0f);
     }
 
     void DrawWrappedSprite(P.SpriteRenderer s, Texture2D tex, Rectangle src, System.Numerics.Vector2 size, Color color)
@@ -135,10 +151,11 @@ sealed class WorldRenderer
         float v0 = s.textureOffset.Y, v1 = v0 + s.textureScale.Y;
         if (s.flipX) (u0, u1) = (u1, u0);
         if (s.flipY) (v0, v1) = (v1, v0);
-        SetCorner(0, t.TransformPoint(new(min.X, max.Y)), color, u0, 1f - v1);
-        SetCorner(1, t.TransformPoint(new(max.X, max.Y)), color, u1, 1f - v1);
-        SetCorner(2, t.TransformPoint(new(min.X, min.Y)), color, u0, 1f - v0);
-        SetCorner(3, t.TransformPoint(new(max.X, min.Y)), color, u1, 1f - v0);
+        var shift = P.RenderInterpolation.PositionOffset(t);
+        SetCorner(0, t.TransformPoint(new(min.X, max.Y)) + shift, color, u0, 1f - v1);
+        SetCorner(1, t.TransformPoint(new(max.X, max.Y)) + shift, color, u1, 1f - v1);
+        SetCorner(2, t.TransformPoint(new(min.X, min.Y)) + shift, color, u0, 1f - v0);
+        SetCorner(3, t.TransformPoint(new(max.X, min.Y)) + shift, color, u1, 1f - v0);
         effect.TextureEnabled = true;
         effect.Texture = tex;
         device.BlendState = BlendState.AlphaBlend;
@@ -211,11 +228,13 @@ sealed class WorldRenderer
         if (meshVertices.Length < n) meshVertices = new VertexPositionColor[Math.Max(n, meshVertices.Length * 2)];
         if (meshIndices.Length < m) meshIndices = new short[Math.Max(m, meshIndices.Length * 2)];
         var t = r.transform;
+        float z = perspective ? -mesh.z : 0f;
+        var shift = P.RenderInterpolation.PositionOffset(t);
         for (int i = 0; i < n; i++)
         {
-            var w = t.TransformPoint(mesh.vertices[i]);
+            var w = t.TransformPoint(mesh.vertices[i]) + shift;
             var c = i < mesh.colors.Length ? mesh.colors[i] * r.color : r.color;
-            meshVertices[i] = new VertexPositionColor(new Vector3(w.X, w.Y, 0f), Colors.Premultiply(c));
+            meshVertices[i] = new VertexPositionColor(new Vector3(w.X, w.Y, z), Colors.Premultiply(c));
         }
         for (int i = 0; i < m; i++)
         {

@@ -65,6 +65,9 @@ public sealed class Ball : Component
     public override void Awake()
     {
         instance = this;
+        // A new run starts with nothing held: a direction held when the last scene ended must not stay
+        // latched (and so dead) for this ball.
+        BallControls.Reset();
     }
 
     public override void Start()
@@ -237,7 +240,7 @@ public sealed class Ball : Component
         if (other.CompareTag("Floater") && !isFloatingPowerAvailable)
         {
             isFloatingPowerAvailable = true;
-            LevelManager.instance?.fastMoveBar?.SetActive(true);
+            PowerTimerBar.Show(LevelManager.instance?.fastMoveBar, FloatingPowerSeconds);
             Invoke(nameof(DisableFloatingPower), FloatingPowerSeconds);
         }
     }

@@ -39,12 +39,23 @@ public sealed class Follow : Component
             groundMinX = min.X; groundMaxX = max.X;
             groundMinY = min.Y; groundMaxY = max.Y;
         }
+        // The level's first frame already shows the clamped view: starting at the ball would show the space
+        // beyond the left and bottom edges for the second the smoothing takes to catch up.
+        if (target != null)
+        {
+            var ball = target.position;
+            transform.position = new Vector2(
+                ClampToLevel(ball.X, groundMinX, groundMaxX, screenWidthHalf),
+                ClampToLevel(ball.Y, groundMinY, groundMaxY, screenHeightHalf));
+        }
     }
 
     public override void LateUpdate()
     {
         if (target == null) return;
-        var ball = target.position;
+        // In the window the ball is drawn between its physics steps; aiming at where it is drawn keeps the
+        // camera as even as the ball (headless, and in tests, this is the ball's own position).
+        var ball = RenderInterpolation.PositionOf(target);
         xClampPosition = ClampToLevel(ball.X, groundMinX, groundMaxX, screenWidthHalf);
         yClampPosition = ClampToLevel(ball.Y, groundMinY, groundMaxY, screenHeightHalf);
         var p = transform.position;

@@ -123,7 +123,8 @@ public sealed class LevelManager : Component
 
     public override void Update()
     {
-        if (!Input.backKeyDown) return;
+        // The settings screen over the pause screen answers the back key itself.
+        if (!Input.backKeyDown || Scenes.SettingsScreen.IsOpen) return;
         if (pausePanel.activeSelf)
         {
             Time.timeScale = 1f;
@@ -329,10 +330,16 @@ public sealed class LevelManager : Component
         if (L != GameManager.totalLevels) loseScreenNextLevelBtn.interactable = true;
         var unlocked = data.scores.levelsUnlocked;
         if (L < unlocked.Length) unlocked[L] = true;
+        // The skip is kept like a win: on the disk at once.
+        data.SaveData();
         if (!copyToCloud) return;
         var cloud = GameServicesManager.instance?.myDataObject?.levelsUnlocked;
         if (cloud == null) return;
-        for (int i = 0; i < unlocked.Length && i < cloud.Length; i++) cloud[i] = unlocked[i] ? 1 : 0;
+        for (int i = 0; i < unlocked.Length; i++)
+        {
+            if (i < cloud.Count) cloud[i] = unlocked[i] ? 1 : 0;
+            else cloud.Add(unlocked[i] ? 1 : 0);
+        }
     }
 
     public void GiveReward()

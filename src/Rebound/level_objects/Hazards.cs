@@ -82,25 +82,38 @@ public sealed class Spike : Hazard
 public sealed class Thorn : Hazard { }
 
 /// <summary>
-/// The level's floor of last resort: a ball that drops well below the lowest ground (down a bottomless pit)
-/// loses a life exactly as if it had touched a hazard, instead of falling for ever.
+/// The level's edge of last resort: a ball that leaves the map through any edge (down a bottomless pit, off
+/// either side, or up through an open top while gravity pulls it upward) loses a life exactly as if it had touched
+/// a hazard, instead of falling for ever.
 /// </summary>
 public sealed class FallGuard : Hazard
 {
-    public const float MarginBelowGround = 4f;
-    float killY = float.NegativeInfinity;
+    public const float MarginOutsideMap = 4f;
+    // Under normal gravity a ball thrown above an open top comes back down; only this far above is it lost for good.
+    public const float MarginAboveMapFallingBack = 30f;
+    Vector2 min = new(float.NegativeInfinity), max = new(float.PositiveInfinity);
 
     public override void Start()
     {
         var grid = GameObject.FindWithTag("Ground")?.GetComponent<TileGrid>();
-        if (grid != null) killY = grid.WorldBounds.min.Y - MarginBelowGround;
+        if (grid != null) (min, max) = grid.WorldBounds;
     }
 
     public override void FixedUpdate()
     {
         var ball = Ball.instance;
         if (ball == null || !ball.gameObject.activeInHierarchy) return;
-        if (ball.transform.position.Y < killY) TakeLife(ball.gameObject);
+        if (HasLeftTheMap(ball)) TakeLife(ball.gameObject);
+    }
+
+    bool HasLeftTheMap(Ball ball)
+    {
+        var p = ball.transform.position;
+        if (p.Y < min.Y - MarginOutsideMap || p.X < min.X - MarginOutsideMap || p.X > max.X + MarginOutsideMap) return true;
+        if (p.Y <= max.Y + MarginOutsideMap) return false;
+        var body = ball.myRigidbody;
+        bool pulledUp = body != null && Physics2D.gravity.Y * body.gravityScale > 0f;
+        return pulledUp || p.Y > max.Y + MarginAboveMapFallingBack;
     }
 }
 public sealed class SawBlade : Hazard { }
@@ -153,6 +166,8 @@ public sealed class Saw : Component
     public override void Awake()
     {
         if (points.Length > pointSelection) currentPoint = points[pointSelection];
+        // A path of one point is a blade that stays on that point (spinning), not at the object's origin.
+        else if (points.Length == 1 && saw != null && points[0] != null) saw.transform.position = points[0].position;
     }
 
     public override void Update()

@@ -10,6 +10,7 @@ namespace Rebound;
 public sealed class GameplayGravity : Component
 {
     public static readonly Vector2 SwitchedGravity = new(0, 20);
+    /// <summary>The timer bar's speed during a switch of the default length.</summary>
     public const float TimerBarSpeed = 0.75f;
 
     public static bool gravityMachineTouched;
@@ -22,13 +23,8 @@ public sealed class GameplayGravity : Component
         if (!collision.gameObject.CompareTag("Ball") || gravityMachineTouched) return;
         gravityMachineTouched = true;
         Physics2D.gravity = SwitchedGravity;
-        var bar = LevelManager.instance?.fastMoveBar;
-        if (bar != null)
-        {
-            bar.SetActive(true);
-            var anim = bar.GetComponent<Animator>();
-            if (anim != null) anim.speed = TimerBarSpeed;
-        }
+        // The bar runs out with the switch: 0.75 for the default 10 s, faster for shorter switches.
+        PowerTimerBar.Show(LevelManager.instance?.fastMoveBar, gravityResumeTime);
         var up = Ball.instance.ballValues.upVelocity;
         up[0] = -up[0];
         up[1] = -up[1];
@@ -111,7 +107,7 @@ public sealed class FastMove : Component
     public override void OnCollisionEnter2D(Collision2D collision)
     {
         if (!collision.gameObject.CompareTag("Ball")) return;
-        LevelManager.instance?.fastMoveBar?.SetActive(true);
+        PowerTimerBar.Show(LevelManager.instance?.fastMoveBar, Ball.FastMoveSeconds);
     }
 }
 

@@ -106,6 +106,7 @@ public sealed class Exit : Component
     public const int RewardAmt = 5000;
     public const float WonScreenDelaySeconds = 0.5f;
     public const string OpenTrigger = "OpenExit";
+    public const string BallGlowName = "BallGlow";
 
     bool ballTouched;
     public static Exit instance;
@@ -137,6 +138,9 @@ public sealed class Exit : Component
         if (body != null) body.bodyType = RigidbodyType2D.Kinematic;
         var sprite = other.GetComponent<SpriteRenderer>();
         if (sprite != null) sprite.enabled = false;
+        // The ball has gone through: its own glow in a dark level goes with it.
+        var glow = other.transform.Find(BallGlowName)?.gameObject.GetComponent<Light2D>();
+        if (glow != null) glow.enabled = false;
         if (body != null) body.velocity = System.Numerics.Vector2.Zero;
         var lm = LevelManager.instance;
         lm.levelScore += RewardAmt;

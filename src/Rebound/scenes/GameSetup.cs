@@ -18,8 +18,27 @@ public static class GameSetup
         if (!string.IsNullOrEmpty(options.language)) Application.systemLanguage = options.language;
         AudioOutput.masterMute = options.mute;
         BuildSettings.EnsureLoaded();
+        // Runs that must come out the same every time draw the arcade's rings from one seed; play draws fresh ones.
+        bool repeatable = Application.isHeadless || options.headless || options.replay != null || options.record != null || options.frames != null;
+        BallThrowRing.fixedSeed = repeatable ? BallThrowRing.FixedSeed : null;
         HouseAds.buildMode = BuildSettings.HouseAds;
+        ChooseGameServices(options.server ?? BuildSettings.GameServicesServer);
+        DevMode.enabled = options.dev;
+        // Replays and headless runs play with the default keys at full speed, exactly as they were proved.
+        GameSettings.ApplyAtStart(replayDriven: options.replay != null || options.headless);
         foreach (var source in SceneSources()) engine.AddSceneSource(source);
+    }
+
+    /// <summary>The game's server when one is named (command line first, then the build's setting); otherwise the local services.</summary>
+    static void ChooseGameServices(string server)
+    {
+        if (string.IsNullOrWhiteSpace(server)) return;
+        try
+        {
+            GameServices.provider = new HttpGameServicesProvider(server);
+            Debug.Log("game services: using the server at " + server);
+        }
+        catch (ArgumentException e) { Debug.LogError("game services: " + e.Message + "; keeping them in the data folder"); }
     }
 
     /// <summary>
@@ -39,11 +58,14 @@ public static class GameSetup
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
         MainScene.Register(code);
+        ChallengeModeScene.Register(code);
+        SettingsScene.Register(code);
         yield return code;
         var registry = LevelObjectRegistry.CreateDefault();
         LevelObjects.Register(registry);
         var maps = new TiledSceneSource(ContentPaths.Get("levels"), registry, ContentPaths.Root);
         yield return new LevelSceneSource(maps);
         yield return new AdPreviewSceneSource(maps);
+        yield return new RollPreviewSceneSource(maps);
     }
 }

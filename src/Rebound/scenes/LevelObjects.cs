@@ -223,13 +223,13 @@ public static class LevelObjects
         blade.AddComponent<SawBlade>();
         saw.saw = blade;
         var points = new List<Transform>();
-        if (o.points.Length >= 2)
-            for (int i = 0; i < o.points.Length; i++)
-            {
-                var p = new GameObject("Point" + i, go.transform);
-                p.transform.position = o.position + o.points[i];   // the map gives vertices relative to the object
-                points.Add(p.transform);
-            }
+        // A polyline of one point is a blade that stays on that point.
+        for (int i = 0; i < o.points.Length; i++)
+        {
+            var p = new GameObject("Point" + i, go.transform);
+            p.transform.position = o.position + o.points[i];   // the map gives vertices relative to the object
+            points.Add(p.transform);
+        }
         saw.points = points.ToArray();
         saw.isMoving = saw.isMoving && points.Count >= 2;
         if (points.Count > 0) blade.transform.position = points[0].position;

@@ -19,8 +19,14 @@ public sealed class LevelSceneSource : ISceneSource
 
     public Action Prepare(string sceneName)
     {
-        // A level without its ball would open with nothing to play (and every lookup of the ball failing).
-        var buildMap = maps.Prepare(sceneName, "Ball");
+        var map = maps.ReadMap(sceneName);
+        // Without exactly one ball a level can't be played; say so now, before the running level is torn down.
+        int balls = 0;
+        foreach (var layer in map.layers)
+            if (layer is TiledObjectLayer ol)
+                foreach (var o in ol.objects) if (o.className == "Ball") balls++;
+        if (balls != 1) throw new SceneLoadException($"{map.fileName}: {(balls == 0 ? "the map has no Ball object (the ball's start)" : $"the map has {balls} Ball objects; a level has one")}");
+        var buildMap = LevelBuildPlan.Create(map, sceneName, maps.Registry).Build;
         return () =>
         {
             Managers.Build();
@@ -52,6 +58,8 @@ public static class LevelScene
         lm.soundBtnSprites = new[] { Sprites.Get("ui/btn_sound_on.png"), Sprites.Get("ui/btn_sound_off.png") };
         lm.ballSpeedSlider = canvas.ballSpeed;
         canvas.ballSpeed.onValueChanged.AddListener(_ => lm.ChangeBallSpeed());
+        RunTimer.Build(GameObject.Find("Canvas").transform, sceneName);
+        if (DevMode.enabled) DevTools.Build(sceneName);
     }
 
     /// <summary>What a level looks like around its map, without its level manager: camera, backdrop, light, heads-up canvas, burst.</summary>
@@ -151,21 +159,19 @@ public static class LevelScene
 
         // movement and pause buttons
         var bottomLeft = Vector2.Zero;
-        Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26));
-        Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26));
-        Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26));
+        var left = Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26));
+        var right = Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26));
+        var up = Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26));
+        var touch = canvasObject.AddComponent<TouchButtons>();
+        touch.buttons = new[] { left.GetComponent<Button>(), right.GetComponent<Button>(), up.GetComponent<Button>() };
+        touch.dark = map?.levelLight == LevelLight.Dark;
         Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16));
 
-        // power-up timer bar: runs down over the floating power's ten seconds, then hides itself
+        // power-up timer bar: one clip that empties it and hides it; each power plays it at the speed of its own length
         var bar = Ui.Node("FastMoveBar", c, new Vector2(0.5f, 1), new Vector2(420, 30), new Vector2(0, -30));
         var barImage = Ui.Picture(bar, "ui/timer_bar.png");
         barImage.fillMethod = ImageFillMethod.Horizontal;
-        var barAnim = bar.AddComponent<Animator>();
-        var barController = new AnimatorController();
-        barController.AddState("Run", new AnimationClip("TimerRun")
-            .Add("", AnimatedProperty.FillAmount, 0f, 1f, Ball.FloatingPowerSeconds, 0f)
-            .Add("", AnimatedProperty.Active, 0f, 1f, Ball.FloatingPowerSeconds, 0f));
-        barAnim.runtimeAnimatorController = barController;
+        UiAnimations.TimerBar(bar, PowerTimerBar.ClipSeconds);
         bar.SetActive(false);
 
         // fades: FadeOut shows on the level's first frame and clears the view
@@ -174,14 +180,7 @@ public static class LevelScene
         fadeIn.SetActive(false);
         var fadeOut = Ui.Fill("FadeOut", c);
         Ui.Picture(fadeOut, "ui/fade.png", new Color(0.05f, 0.04f, 0.1f, 1)).raycastTarget = false;
-        var fadeAnim = fadeOut.AddComponent<Animator>();
-        var fadeController = new AnimatorController();
-        fadeController.AddState("Fade", new AnimationClip("FadeOut")
-            .Add("", AnimatedProperty.Alpha, 0f, 1f, 0.6f, 0f)
-            .Add("", AnimatedProperty.Active, 0f, 1f, 0.6f, 0f));
-        fadeAnim.runtimeAnimatorController = fadeController;
-        fadeAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
-        fadeOut.AddComponent<Fade>();
+        UiAnimations.FadeOut(fadeOut);
         fadeOut.SetActive(false);
 
         parts.ballSpeed = BuildPausePanel(c);
@@ -232,6 +231,8 @@ public static class LevelScene
         slider.SetValueWithoutNotify(slider.maxValue);
         slider.fillRect = fill.GetComponent<RectTransform>();
         slider.handleRect = handle.GetComponent<RectTransform>();
+        // Below the window, so the window keeps its children in the order the level manager counts them.
+        Ui.HandlerButton("Settings", pause.transform, "ui/button.png", new Vector2(0.5f, 0), new Vector2(320, 80), new Vector2(0, 24), "settings_title", 32);
         pause.SetActive(false);
         return slider;
     }
@@ -282,6 +283,7 @@ public static class LevelScene
             var popController = new AnimatorController();
             popController.AddState("Pop", new AnimationClip("StarPop").Add("", AnimatedProperty.LocalScale, 0f, 0.2f, 0.18f, 1.25f, 0.3f, 1f));
             pop.runtimeAnimatorController = popController;
+            UiAnimations.StarShine(s, new Vector2(130, 130));
             s.SetActive(false);
         }
         var score = Ui.Node("Score", t, new Vector2(0.5f, 0.5f), new Vector2(500, 80), new Vector2(0, -40));                     // child 2
@@ -351,51 +353,45 @@ public static class LevelScene
     }
 }
 
-/// <summary>The sky behind a level: a vertical gradient and a far layer of hills that drifts slower than the level.</summary>
+/// <summary>
+/// The sky behind a level or menu, on the camera's child: a vertical gradient drawn behind everything (a
+/// <see cref="GradientBackground"/> on the camera) and a far layer of hills or clouds that scrolls with the ball.
+/// </summary>
 public sealed class Backdrop : Component
 {
+    /// <summary>The far layer moves at this share of the ground's speed: far enough to read as distance, near enough to see it move.</summary>
+    public const float ParallaxShare = 0.15f;
+    /// <summary>World units one copy of the far picture covers.</summary>
+    const float FarPictureWidthUnits = 16f;
+
     public Color top, bottom;
     public bool dark;
-    public float parallax = 0.15f;
-    MeshRenderer gradient;
+    public float parallax = ParallaxShare;
     SpriteRenderer hills;
     Camera cam;
 
     public override void Awake()
     {
         cam = GetComponentInParent<Camera>();
-        gradient = gameObject.AddComponent<MeshRenderer>();
-        gradient.sortingOrder = -1000;
+        if (cam != null) GradientBackground.AddTo(cam, top, bottom);
         var hillsObject = new GameObject("Hills", transform);
         hills = hillsObject.AddComponent<SpriteRenderer>();
         hills.sprite = Sprites.Get(dark ? "bg_clouds.png" : "bg_hills.png");
         hills.sortingOrder = -900;
         hills.color = dark ? new Color(0.6f, 0.55f, 0.9f, 0.5f) : new Color(1, 1, 1, 0.9f);
-        BuildGradient();
+        // The layer rides with the camera, so its picture must slide against the ball's way to drift like the ground.
+        hillsObject.AddComponent<TextureOffset>().scrollSpeed = -parallax / FarPictureWidthUnits;
+        PlaceHills();
     }
 
-    void BuildGradient()
+    void PlaceHills()
     {
         float hw = cam != null ? cam.HalfWidth + 0.5f : 10f;
         float hh = cam != null ? cam.orthographicSize + 0.5f : 6f;
-        gradient.mesh = new Mesh
-        {
-            name = "Sky",
-            vertices = new[] { new Vector2(-hw, -hh), new Vector2(hw, -hh), new Vector2(hw, hh), new Vector2(-hw, hh) },
-            colors = new[] { bottom, bottom, top, top },
-            triangles = new[] { 0, 1, 2, 0, 2, 3 },
-        };
         float w = hw * 2f;
         hills.size = new Vector2(w, 4f);
-        hills.textureScale = new Vector2(w / 16f, 1f);
+        hills.textureScale = new Vector2(w / FarPictureWidthUnits, 1f);
         hills.transform.localPosition = new Vector2(0, -hh + 2.6f);
-    }
-
-    public override void LateUpdate()
-    {
-        if (hills == null) return;
-        float x = transform.position.X * parallax / 16f;
-        hills.textureOffset = new Vector2(x - MathF.Floor(x), 0);
     }
 }
 
@@ -426,5 +422,6 @@ public static class Managers
         new GameObject("AdMaker").AddComponent<AdMaker>();
         new GameObject("SplashAdManager").AddComponent<SplashAdManager>();
         new GameObject("SecondaryAdManager").AddComponent<SecondaryAdManager>();
+        new GameObject("GameServicesManager").AddComponent<GameServicesManager>();
     }
 }

@@ -82,7 +82,8 @@ public sealed class GameData
 
     /// <summary>
     /// Writes the record to the save file, replacing it atomically. The file it replaces becomes the backup, but only
-    /// when it was a readable save, so a damaged file never pushes out the last good one. Safe to call from a signal handler.
+    /// when it was a readable save, so a damaged file never pushes out the last good one. Saves from two threads never
+    /// interleave; a record changed by the main thread is saved on it (see <see cref="ExitSave"/>).
     /// </summary>
     public void SaveData()
     {

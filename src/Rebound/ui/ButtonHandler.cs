@@ -17,6 +17,23 @@ public sealed class ButtonHandler : Component, IPointerDownHandler, IPointerUpHa
 
     public override void Awake() => uiCanvas = GameObject.Find("Canvas")?.transform;
 
+    /// <summary>A movement button that goes away while held (its scene ended, its panel closed) lets go of its direction.</summary>
+    public override void OnDisable()
+    {
+        if (TryGetDirection(out var d)) BallControls.SetScreenButton(d, false);
+    }
+
+    bool TryGetDirection(out BallControls.Direction d)
+    {
+        switch (gameObject.name)
+        {
+            case "LeftButton": d = BallControls.Direction.Left; return true;
+            case "RightButton": d = BallControls.Direction.Right; return true;
+            case "UpButton": d = BallControls.Direction.Up; return true;
+            default: d = default; return false;
+        }
+    }
+
     public override void OnEnable()
     {
         if (gameObject.name == "Next" && GameManager.CurrentLevel == GameManager.totalLevels)
@@ -28,22 +45,12 @@ public sealed class ButtonHandler : Component, IPointerDownHandler, IPointerUpHa
 
     public void OnPointerDown(PointerEventData e)
     {
-        switch (gameObject.name)
-        {
-            case "LeftButton": BallControls.SetScreenButton(BallControls.Direction.Left, true); break;
-            case "RightButton": BallControls.SetScreenButton(BallControls.Direction.Right, true); break;
-            case "UpButton": BallControls.SetScreenButton(BallControls.Direction.Up, true); break;
-        }
+        if (TryGetDirection(out var d)) BallControls.SetScreenButton(d, true);
     }
 
     public void OnPointerUp(PointerEventData e)
     {
-        switch (gameObject.name)
-        {
-            case "LeftButton": BallControls.SetScreenButton(BallControls.Direction.Left, false); break;
-            case "RightButton": BallControls.SetScreenButton(BallControls.Direction.Right, false); break;
-            case "UpButton": BallControls.SetScreenButton(BallControls.Direction.Up, false); break;
-        }
+        if (TryGetDirection(out var d)) BallControls.SetScreenButton(d, false);
     }
 
     public void OnPointerClick(PointerEventData e) => Click();
@@ -51,6 +58,8 @@ public sealed class ButtonHandler : Component, IPointerDownHandler, IPointerUpHa
     /// <summary>The click dispatch, by object name.</summary>
     public void Click()
     {
+        // Movement buttons act on press and release only: a tap on them is no click and makes no sound.
+        if (TryGetDirection(out _)) return;
         var lm = LevelManager.instance;
         AudioManager.instance?.PlayClick();
         switch (gameObject.name)
@@ -81,6 +90,9 @@ public sealed class ButtonHandler : Component, IPointerDownHandler, IPointerUpHa
                 break;
             case "Sound":
                 AudioManager.ToggleSound();
+                break;
+            case "Settings":
+                Scenes.SettingsScreen.Open();
                 break;
             case "Leaderboard":
                 GameServicesManager.instance?.SubmitLeaderboardScore(GameManager.TotalGameScore);

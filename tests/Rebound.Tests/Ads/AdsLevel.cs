@@ -46,7 +46,7 @@ public sealed class AdsLevel : IDisposable
         run.Step();
     }
 
-    public void PressYes() => Offer.transform.Find("Window/Yes").gameObject.GetComponent<ButtonHandler>().Click();
+    public void PressYes() => run.Click("PreEndScreen/Window/Yes");
 
     /// <summary>A real pointer press and release on the advert's close control.</summary>
     public void ClickClose()

@@ -30,7 +30,8 @@ public class GravitySwitchTests
     [Fact]
     public void A_switch_turns_gravity_up_negates_the_jumps_and_ends_after_its_time()
     {
-        using var f = new LevelFixture();
+        // Under a roof: a ball falling up out of an open map would lose a life, and the respawn ends the switch.
+        using var f = new LevelFixture("Level1", 0, TestMap.ClosedRoom("Level1"));
         f.Step(20);
         SwitchNextToBall(f);
         TouchIt(f);

@@ -5,11 +5,21 @@ using Rebound.State;
 
 namespace Rebound.Tests.Game;
 
-/// <summary>Holds keys for a level run driven step by step, as a player (or a replay) would.</summary>
+/// <summary>Holds keys, pad buttons and the mouse for a level run driven step by step, as a player (or a replay) would.</summary>
 public sealed class HeldKeys : IInputSource
 {
     public readonly HashSet<Key> keys = new();
-    public void Poll(InputState state) { foreach (var k in keys) state.keys[(int)k] = true; }
+    public readonly HashSet<PadButton> pads = new();
+    public Vector2 pointer;
+    public bool pointerDown;
+    public void Poll(InputState state)
+    {
+        foreach (var k in keys) state.keys[(int)k] = true;
+        foreach (var b in pads) state.pad[(int)b] = true;
+        state.padConnected = pads.Count > 0;
+        state.pointerPosition = pointer;
+        state.pointerDown = pointerDown;
+    }
 }
 
 /// <summary>
@@ -30,7 +40,10 @@ public sealed class LevelFixture : IDisposable
     /// <param name="scene">the scene to open</param>
     /// <param name="currentLevel">the stored current level; by default the number in the scene's name</param>
     /// <param name="maps">maps written for this test; they are found before the shipped levels of the same name</param>
-    public LevelFixture(string scene = "Level1", int currentLevel = 0, params TestMap[] maps)
+    public LevelFixture(string scene = "Level1", int currentLevel = 0, params TestMap[] maps) : this(null, scene, currentLevel, maps) { }
+
+    /// <param name="beforeLoad">runs once the data folder is set up, before the scene loads (to store settings a player chose earlier)</param>
+    public LevelFixture(Action beforeLoad, string scene = "Level1", int currentLevel = 0, params TestMap[] maps)
     {
         Debug.LogSink = l => { lock (log) log.Add(l); };
         GameManager.ResetStatics();
@@ -53,9 +66,14 @@ public sealed class LevelFixture : IDisposable
         if (currentLevel > 0) GameManager.CurrentLevel = currentLevel;
         else if (LevelScene.IsLevelName(scene)) GameManager.CurrentLevel = int.Parse(scene.AsSpan(5));
         Input.source = input;
+        beforeLoad?.Invoke();
         if (!engine.LoadSceneNow(scene)) throw new InvalidOperationException(string.Join("\n", log));
         Step(1);
     }
+
+    /// <summary>Where the test's own maps are (null when the test uses the shipped levels).</summary>
+    public string MapDir => mapDir;
+    public string DataDir => dataDir;
 
     public LevelManager Level => LevelManager.instance;
     public Rebound.Ball Ball => Rebound.Ball.instance;
@@ -93,8 +111,40 @@ public sealed class LevelFixture : IDisposable
     /// <summary>A HUD object by its path under "Canvas" (for example "LoseScreen/Panel/Next").</summary>
     public GameObject Hud(string path) => GameObject.Find("Canvas").transform.Find(path).gameObject;
 
-    /// <summary>The click of a HUD button, as the event system would deliver it.</summary>
-    public void Click(string path) => Hud(path).GetComponent<ButtonHandler>().Click();
+    /// <summary>A HUD control's centre in screen pixels, where a player would put the pointer.</summary>
+    public Vector2 ScreenCentre(string path) => Hud(path).GetComponent<RectTransform>().GetScreenRect().center;
+
+    /// <summary>
+    /// A player's click on a HUD button: the pointer goes down and up at the button's centre through the event
+    /// system, so whatever lies on top of it, or a button that is not interactable, gets what a real click would.
+    /// </summary>
+    public void Click(string path) => ClickAt(ScreenCentre(path));
+
+    public static void ClickAt(Vector2 screen)
+    {
+        EventSystem.PressAt(screen);
+        EventSystem.ReleaseAt(screen);
+    }
+
+    /// <summary>A mouse click in the middle of an object's rectangle on screen: press, one frame, release, one frame.</summary>
+    public void ClickOn(GameObject target)
+    {
+        var r = target.GetComponent<RectTransform>().GetScreenRect();
+        input.pointer = r.center;
+        input.pointerDown = true;
+        Step();
+        input.pointerDown = false;
+        Step();
+    }
+
+    /// <summary>One frame with the pad button down, then one with it up.</summary>
+    public void TapPad(PadButton b)
+    {
+        input.pads.Add(b);
+        Step();
+        input.pads.Remove(b);
+        Step();
+    }
 
     public void Hold(params Key[] keys) { foreach (var k in keys) input.keys.Add(k); }
     public void Release(params Key[] keys) { foreach (var k in keys) input.keys.Remove(k); }

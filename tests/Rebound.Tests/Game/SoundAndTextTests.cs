@@ -42,6 +42,7 @@ public class PickupSoundTests
         using var f = new LevelFixture();
         var audio = AudioManager.instance;
         Assert.True(audio.myAudioSource.mute);
+        f.Click("PauseButton");
         f.Click("PausePanel/Window/Sound");
         Assert.False(audio.myAudioSource.mute);
         Assert.True(SecurePrefs.GetBool(AudioManager.SoundStatusKey, false));

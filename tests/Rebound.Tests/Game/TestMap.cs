@@ -36,6 +36,14 @@ public sealed class TestMap
         return new TestMap(name, rows).Ball(ballX, ballY);
     }
 
+    /// <summary>The same room with a roof, so a ball falling upward under a gravity switch stays inside.</summary>
+    public static TestMap ClosedRoom(string name, float ballX = 3.5f, float ballY = 2.6f)
+    {
+        var rows = new string[12];
+        for (int r = 0; r < 12; r++) rows[r] = r >= 10 || r == 0 ? new string('#', 40) : "#" + new string('.', 38) + "#";
+        return new TestMap(name, rows).Ball(ballX, ballY);
+    }
+
     public TestMap Dark() { light = "Dark"; return this; }
 
     public TestMap Ball(float x, float y) => Point("Ball", x, y);

@@ -30,6 +30,13 @@ public struct Touch
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>The primary pointer's button going down or up, where it happened (screen pixels, origin bottom left).</summary>
+public struct PointerEvent
+{
+    public Vector2 position;
+    public bool down;
+}
+
 /// <summary>What a host (window, replay, test) reports for one frame.</summary>
 public sealed class InputState
 {
@@ -48,6 +55,14 @@ public sealed class InputState
     /// </summary>
     public bool pointerFromTouch;
     public float scrollDelta;
+    /// <summary>
+    /// Every press and release of the primary pointer since the last poll, oldest first, when the host records them
+    /// as they happen (<see cref="pointerEventsQueued"/>): a click whose press and release both fall between two
+    /// polls is in here although <see cref="pointerDown"/> never shows it.
+    /// </summary>
+    public readonly List<PointerEvent> pointerEvents = new();
+    /// <summary>True when the host fills <see cref="pointerEvents"/>; presses and releases are then read from it alone.</summary>
+    public bool pointerEventsQueued;
 
     public void Clear()
     {
@@ -58,6 +73,8 @@ public sealed class InputState
         pointerFromTouch = false;
         touches.Clear();
         scrollDelta = 0;
+        pointerEvents.Clear();
+        pointerEventsQueued = false;
     }
 
     public void CopyFrom(InputState o)
@@ -68,6 +85,8 @@ public sealed class InputState
         pointerPosition = o.pointerPosition; pointerDown = o.pointerDown; pointerFromTouch = o.pointerFromTouch;
         touches.Clear(); touches.AddRange(o.touches);
         scrollDelta = o.scrollDelta;
+        pointerEvents.Clear(); pointerEvents.AddRange(o.pointerEvents);
+        pointerEventsQueued = o.pointerEventsQueued;
     }
 }
 
@@ -115,8 +134,9 @@ public static class Input
     public static Vector2 leftStick => now.leftStick;
     public static bool gamepadConnected => now.padConnected;
 
-    /// <summary>The device back key went down this frame: Escape, or the pad's Back or B; false once an overlay has used it.</summary>
-    public static bool backKeyDown => backKeyUsedFrame != Time.frameCount && (GetKeyDown(Key.Escape) || GetPadDown(PadButton.Back) || GetPadDown(PadButton.B));
+    /// <summary>The device back key went down this frame: a key or pad button bound to Back (Escape, the pad's B or Back
+    /// unless the player chose others); false once an overlay has used it.</summary>
+    public static bool backKeyDown => backKeyUsedFrame != Time.frameCount && InputBindings.WentDown(InputAction.Back);
 
     static int backKeyUsedFrame = -1;
 
@@ -128,9 +148,20 @@ public static class Input
 
     public static Vector2 mousePosition => now.pointerPosition;
     public static bool GetMouseButton(int button) => button == 0 && now.pointerDown;
-    public static bool GetMouseButtonDown(int button) => button == 0 && now.pointerDown && !before.pointerDown;
-    public static bool GetMouseButtonUp(int button) => button == 0 && !now.pointerDown && before.pointerDown;
+    /// <summary>The button went down this frame; with queued events, also a click that came and went between frames.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && (now.pointerEventsQueued ? HasPointerEvent(true) : now.pointerDown && !before.pointerDown);
+    public static bool GetMouseButtonUp(int button) => button == 0 && (now.pointerEventsQueued ? HasPointerEvent(false) : !now.pointerDown && before.pointerDown);
+
+    static bool HasPointerEvent(bool down)
+    {
+        var events = now.pointerEvents;
+        for (int i = 0; i < events.Count; i++) if (events[i].down == down) return true;
+        return false;
+    }
     public static float mouseScrollDelta => now.scrollDelta;
+
+    /// <summary>A finger is on a touch screen this frame (a mouse does not count).</summary>
+    public static bool touchScreenInUse => now.pointerFromTouch || now.touches.Count > 0;
 
     /// <summary>Touches this frame: the primary pointer (while down or just released) plus extra touches.</summary>
     public static int touchCount => (now.pointerDown || before.pointerDown ? 1 : 0) + now.touches.Count;

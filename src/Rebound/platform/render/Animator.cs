@@ -48,12 +48,23 @@ public sealed class AnimationTrack
     }
 }
 
-/// <summary>A named set of tracks played together.</summary>
+/// <summary>A call made when a clip's playback passes <see cref="time"/>: the named parameterless operation of
+/// every component on the animator's object that has one.</summary>
+public readonly struct AnimationEvent
+{
+    public readonly float time;
+    public readonly string functionName;
+    public AnimationEvent(float time, string functionName) { this.time = time; this.functionName = functionName; }
+}
+
+/// <summary>A named set of tracks played together, with the calls it makes on the way.</summary>
 public sealed class AnimationClip
 {
     public string name;
     public bool loop;
     public readonly List<AnimationTrack> tracks = new();
+    /// <summary>In time order; an event at 0 fires on the clip's first frame, one at its end on its last.</summary>
+    public readonly List<AnimationEvent> events = new();
 
     public AnimationClip(string name, bool loop = false) { this.name = name; this.loop = loop; }
 
@@ -64,6 +75,7 @@ public sealed class AnimationClip
         {
             float l = 0f;
             foreach (var t in tracks) if (t.keys.Length > 0 && t.keys[^1].time > l) l = t.keys[^1].time;
+            foreach (var e in events) if (e.time > l) l = e.time;
             return l;
         }
     }
@@ -75,6 +87,15 @@ public sealed class AnimationClip
         var keys = new Keyframe[timeValuePairs.Length / 2];
         for (int i = 0; i < keys.Length; i++) keys[i] = new Keyframe(timeValuePairs[2 * i], timeValuePairs[2 * i + 1]);
         tracks.Add(new AnimationTrack { path = path ?? "", property = property, keys = keys });
+        return this;
+    }
+
+    /// <summary>Calls <paramref name="functionName"/> on the animator's object when playback reaches <paramref name="time"/> seconds.</summary>
+    public AnimationClip AddEvent(float time, string functionName)
+    {
+        int i = events.Count;
+        while (i > 0 && events[i - 1].time > time) i--;
+        events.Insert(i, new AnimationEvent(Math.Max(0f, time), functionName));
         return this;
     }
 }
@@ -154,11 +175,16 @@ public sealed class Animator : Component
     public AnimatorController runtimeAnimatorController;
     public float speed = 1f;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+    /// <summary>Start again from the default state each time the object is shown (a bar that runs down anew);
+    /// otherwise a shown object carries on where it was hidden.</summary>
+    public bool restartOnEnable;
 
     readonly HashSet<string> triggers = new();
     readonly Dictionary<AnimationTrack, object> bindings = new();
     AnimatorState current;
     float stateTime;
+    // Clip time up to which events have been called; below zero on entering a state, so events at 0 fire too.
+    float eventsDoneUntil = -1f;
 
     public string currentStateName => current?.name;
     /// <summary>Seconds into the current state's clip (at the state's own speed).</summary>
@@ -182,6 +208,7 @@ public sealed class Animator : Component
     public override void OnEnable()
     {
         Engine.Current.GetSystem<AnimationSystem>().animators.Add(this);
+        if (restartOnEnable) current = null;
         EnterDefaultIfIdle();
     }
 
@@ -195,9 +222,10 @@ public sealed class Animator : Component
 
     public override void OnDisable() => Engine.Current.FindSystem<AnimationSystem>()?.animators.Remove(this);
 
-    void Enter(AnimatorState s, float time) { current = s; stateTime = time; }
+    void Enter(AnimatorState s, float time) { current = s; stateTime = time; eventsDoneUntil = -1f; }
 
-    /// <summary>Advances by <paramref name="seconds"/> of animation time: triggers first, then the clock, then clip-end moves.</summary>
+    /// <summary>Advances by <paramref name="seconds"/> of animation time: triggers first, then the clock, then clip-end moves.
+    /// Each pose is applied before the events up to it are called; an event that hides the object ends the frame's playback.</summary>
     internal void Advance(float seconds)
     {
         EnterDefaultIfIdle();
@@ -215,7 +243,12 @@ public sealed class Animator : Component
             float length = clip?.length ?? 0f;
             if (clip != null && clip.loop)
             {
-                if (length > 0f && stateTime >= length) stateTime %= length;
+                if (length > 0f && stateTime >= length)
+                {
+                    if (!CallEventsUntil(length)) return;
+                    stateTime %= length;
+                    eventsDoneUntil = -1f;
+                }
                 break;
             }
             if (stateTime < length) break;
@@ -224,9 +257,29 @@ public sealed class Animator : Component
             float leftover = stateTime - length;
             // Show the finished clip's last pose before moving on, so an end pose is never skipped.
             Apply();
+            if (!CallEventsUntil(length)) return;
             Enter(next, leftover);
         }
         Apply();
+        CallEventsUntil(stateTime);
+    }
+
+    /// <summary>Calls the current clip's events up to <paramref name="time"/> not called yet; false when one hid the animator.</summary>
+    bool CallEventsUntil(float time)
+    {
+        var events = current?.clip?.events;
+        if (events == null || events.Count == 0 || time <= eventsDoneUntil) return true;
+        float from = eventsDoneUntil;
+        eventsDoneUntil = time;
+        var state = current;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.time <= from || e.time > time) continue;
+            gameObject.SendMessage(e.functionName);
+            if (!isActiveAndEnabled || current != state) return false;
+        }
+        return true;
     }
 
     AnimatorState TriggeredTransition()

@@ -2,19 +2,44 @@ using System.Numerics;
 
 namespace Rebound.Platform;
 
+/// <summary>What a camera does to the picture before it draws.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>Fills the view with <see cref="Camera.backgroundColor"/> first.</summary>
+    SolidColor,
+    /// <summary>Draws over whatever the cameras before it drew.</summary>
+    Depth,
+}
+
 /// <summary>
-/// An orthographic 2D camera at its object's position. <see cref="orthographicSize"/> is half the view height
-/// in world units; the width follows the screen's aspect, so at 16:9 the default of 5 shows about 18 × 10 tiles.
+/// A 2D camera at its object's position, looking into the screen. <see cref="orthographicSize"/> is half the view
+/// height in world units; the width follows the screen's aspect, so at 16:9 the default of 5 shows about 18 × 10 tiles.
 /// Screen points are in pixels with the origin at the bottom left; viewport points run 0..1 across the view.
+/// <para>Cameras draw in <see cref="depth"/> order, each the renderers whose object layer is in its
+/// <see cref="cullingMask"/>. A perspective camera (<see cref="orthographic"/> false) sees a mesh at its
+/// <see cref="Mesh.z"/> distance through a <see cref="fieldOfView"/> vertical angle: backdrops placed on their own
+/// layer behind the game use one.</para>
 /// </summary>
 public sealed class Camera : Component
 {
     public const float DefaultOrthographicSize = 5f;
+    public const float DefaultFieldOfViewDegrees = 60f;
+    /// <summary>A culling mask with every layer in it.</summary>
+    public const int EverythingMask = -1;
 
     public float orthographicSize = DefaultOrthographicSize;
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
     /// <summary>Higher depth draws later; <see cref="main"/> is the first enabled camera tagged "MainCamera", else the first enabled one.</summary>
     public int depth;
+    public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    /// <summary>Bit n set: objects on layer n are drawn by this camera.</summary>
+    public int cullingMask = EverythingMask;
+    public bool orthographic = true;
+    /// <summary>Vertical view angle of a perspective camera, in degrees.</summary>
+    public float fieldOfView = DefaultFieldOfViewDegrees;
+
+    /// <summary>True when this camera draws objects on <paramref name="layer"/>.</summary>
+    public bool Sees(int layer) => (cullingMask & (1 << (layer & 31))) != 0;
 
     public static Camera main
     {

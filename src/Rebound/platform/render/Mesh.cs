@@ -14,6 +14,8 @@ public sealed class Mesh
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] triangles = Array.Empty<int>();
     public string name;
+    /// <summary>How far in front of the camera every vertex lies; only a perspective camera shows the difference.</summary>
+    public float z;
     public int version { get; private set; }
 
     public void MarkChanged() => version++;

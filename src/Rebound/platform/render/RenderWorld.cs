@@ -24,5 +24,6 @@ public static class RenderQueries
 
     public static IReadOnlyList<Renderer> Renderers => RenderWorld.Current?.renderers ?? none;
     public static IReadOnlyList<Light2D> Lights => (IReadOnlyList<Light2D>)RenderWorld.Current?.lights ?? Array.Empty<Light2D>();
+    public static IReadOnlyList<Camera> Cameras => (IReadOnlyList<Camera>)RenderWorld.Current?.cameras ?? Array.Empty<Camera>();
     public static IReadOnlyList<Canvas> Canvases => (IReadOnlyList<Canvas>)RenderWorld.Current?.canvases ?? Array.Empty<Canvas>();
 }

@@ -15,10 +15,15 @@ public sealed class LaunchOptions
     public string replay;
     public string record;
     public bool headless;
+    /// <summary>--dev: level tools for map makers (F5 reloads the map, the ball tuning panel).</summary>
+    public bool dev;
+    /// <summary>The game's server (--server URL) for sign-in, leaderboard and cloud save; null uses the build's setting.</summary>
+    public string server;
 
     public const string Usage =
         "usage: Rebound.Desktop [--scene NAME] [--data-dir DIR] [--language NAME] [--fullscreen|--windowed]\n" +
-        "                       [--mute] [--frames N] [--screenshot FILE.png] [--replay FILE] [--record FILE] [--headless]";
+        "                       [--mute] [--frames N] [--screenshot FILE.png] [--replay FILE] [--record FILE] [--headless] [--dev]\n" +
+        "                       [--server URL]";
 
     /// <summary>Reads the arguments; on a bad one returns false with a one-line reason.</summary>
     public static bool TryParse(string[] args, out LaunchOptions options, out string error)
@@ -52,6 +57,7 @@ public sealed class LaunchOptions
                         options.fullscreen = false; break;
                     case "--mute": options.mute = true; break;
                     case "--headless": options.headless = true; break;
+                    case "--dev": options.dev = true; break;
                     case "--frames":
                         var f = Value();
                         if (!int.TryParse(f, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -69,6 +75,10 @@ public sealed class LaunchOptions
                         options.record = Value();
                         if (options.record.Length == 0) throw new FormatException("--record needs a file name");
                         break;
+                    case "--server":
+                        var url = Value();
+                        if (!HttpGameServicesProvider.TryParseServer(url, out _)) throw new FormatException($"--server needs an http:// or https:// address, not '{url}'");
+                        options.server = url; break;
                     default: throw new FormatException($"unknown argument '{a}'");
                 }
             }

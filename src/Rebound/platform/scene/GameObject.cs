@@ -174,6 +174,49 @@ public sealed class GameObject
         return null;
     }
 
+    // ---- calls by name ----
+
+    static readonly Dictionary<(Type, string), System.Reflection.MethodInfo> messageTargets = new();
+
+    /// <summary>
+    /// Calls the parameterless operation <paramref name="methodName"/> on every enabled component of this object
+    /// that has one, in component order (animation events reach their object this way). A call that throws is
+    /// logged and the rest still run; a name nothing here answers logs one warning.
+    /// </summary>
+    public void SendMessage(string methodName)
+    {
+        bool answered = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.destroyed || !c.enabled) continue;
+            var type = c.GetType();
+            if (!messageTargets.TryGetValue((type, methodName), out var mi))
+            {
+                mi = FindMessageTarget(type, methodName);
+                messageTargets[(type, methodName)] = mi;
+            }
+            if (mi == null) continue;
+            answered = true;
+            try { mi.Invoke(c, null); }
+            catch (System.Reflection.TargetInvocationException e) { Engine.LogCallbackError(c, methodName, e.InnerException ?? e); }
+            if (destroyed) return;
+        }
+        if (!answered) Debug.LogWarning($"'{name}': nothing answers '{methodName}'");
+    }
+
+    static System.Reflection.MethodInfo FindMessageTarget(Type type, string name)
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+        {
+            var mi = t.GetMethod(name, Flags, null, Type.EmptyTypes, null);
+            if (mi != null) return mi;
+        }
+        return null;
+    }
+
     // ---- lookups (active objects only, as a player would see them) ----
 
     /// <summary>The first active object with this name in any loaded scene, or null. A path "A/B" walks children.</summary>

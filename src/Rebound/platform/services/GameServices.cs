@@ -1,7 +1,12 @@
 namespace Rebound.Platform;
 
-/// <summary>The provider the game's managers use; one that signs nobody in until a host installs a real one.</summary>
+/// <summary>
+/// The provider the game's managers use. With no server configured it is the local one (a profile, the
+/// leaderboards and saved games in the data folder); the host installs the HTTP provider when a server is set.
+/// </summary>
 public static class GameServices
 {
-    public static IGameServicesProvider provider = new SignInOnlyProvider();
+    public static IGameServicesProvider provider = new LocalGameServicesProvider();
+
+    static GameServices() => PlatformServices.OnReset += () => provider = new LocalGameServicesProvider();
 }

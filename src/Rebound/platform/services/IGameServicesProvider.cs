@@ -1,7 +1,7 @@
 namespace Rebound.Platform;
 
 /// <summary>
-/// The game-services provider: the local player's sign-in, one leaderboard and one saved-game slot.
+/// The game-services provider: the local player's sign-in, leaderboards and one saved-game slot per name.
 /// Every completion is delivered on the game's main thread, at the start of a frame or at once when the
 /// provider answers inside the call; a provider never calls back twice for one request.
 /// </summary>
@@ -21,4 +21,7 @@ public interface IGameServicesProvider
 
     /// <summary>Reads the saved-game slot; the completion carries the bytes, or null when nothing could be read.</summary>
     void ReadSavedGame(string slot, Action<byte[]> completion);
+
+    /// <summary>The best <paramref name="count"/> entries of a leaderboard and the player's own; null when it could not be read.</summary>
+    void LoadLeaderboard(string leaderboardId, int count, Action<LeaderboardPage> completion);
 }

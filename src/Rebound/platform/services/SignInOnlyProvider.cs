@@ -2,7 +2,7 @@ namespace Rebound.Platform;
 
 /// <summary>
 /// A provider that never signs in and sends nothing: a sign-in request is recorded and answered with failure.
-/// Stands in where no real provider is configured, and lets tests see what was asked.
+/// Lets tests see what was asked without any storage behind it.
 /// </summary>
 public sealed class SignInOnlyProvider : IGameServicesProvider
 {
@@ -12,4 +12,5 @@ public sealed class SignInOnlyProvider : IGameServicesProvider
     public void ReportScore(long score, string leaderboardId, Action<bool> completion) => completion?.Invoke(false);
     public void WriteSavedGame(string slot, byte[] data, Action<bool> completion) => completion?.Invoke(false);
     public void ReadSavedGame(string slot, Action<byte[]> completion) => completion?.Invoke(null);
+    public void LoadLeaderboard(string leaderboardId, int count, Action<LeaderboardPage> completion) => completion?.Invoke(null);
 }

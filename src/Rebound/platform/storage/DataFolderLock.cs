@@ -9,7 +9,7 @@ public static class DataFolderLock
 {
     public const string FileName = "rebound.lock";
     /// <summary>The exit code of a copy that found the game already running.</summary>
-    public const int ExitAlreadyRunning = 3;
+    public const int ExitAlreadyRunning = 5;
 
     sealed class NoLock : IDisposable { public void Dispose() { } }
 

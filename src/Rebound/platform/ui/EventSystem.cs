@@ -20,10 +20,15 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData eve
 public interface IDragHandler { void OnDrag(PointerEventData eventData); }
 
 /// <summary>
-/// Delivers the mouse and every finger on a touch screen to interface controls at the start of each frame. A press goes to the topmost
+/// Delivers the mouse and every finger on a touch screen to interface controls at the start of each frame. When the host
+/// queues the mouse's presses and releases (<see cref="InputState.pointerEvents"/>) they are delivered one by one in the
+/// order they happened, so a click shorter than a frame still clicks; otherwise presses and releases are the changes of
+/// the button's state between frames. A press goes to the topmost
 /// active raycast-target graphic under the pointer (later siblings and higher canvas sorting orders lie on top);
 /// the control is the first object from that graphic upwards with a pointer handler on it. The release goes to
 /// the control that got the press, and a click follows when the release is over that same control.
+/// A control whose <see cref="Button"/> (or <see cref="Slider"/>) is not interactable gets no press, drag or click,
+/// whichever other handlers sit on it.
 /// </summary>
 public static class EventSystem
 {
@@ -70,9 +75,23 @@ internal sealed class UiSystem : EngineSystem
         if (!state.pointerFromTouch && !mouseWasTouch)
         {
             var pos = Input.mousePosition;
-            if (Input.GetMouseButtonDown(0)) Press(pos);
-            else if (Input.GetMouseButton(0) && pressed != null && pos != lastPosition) Drag(pos);
-            if (Input.GetMouseButtonUp(0)) Release(pos);
+            if (state.pointerEventsQueued)
+            {
+                // Every press and release the host saw, in order, each where it happened; a quick click is two of them.
+                var events = state.pointerEvents;
+                for (int i = 0; i < events.Count; i++)
+                {
+                    if (events[i].down) Press(events[i].position);
+                    else Release(events[i].position);
+                }
+                if (Input.GetMouseButton(0) && pressed != null && pos != lastPosition) Drag(pos);
+            }
+            else
+            {
+                if (Input.GetMouseButtonDown(0)) Press(pos);
+                else if (Input.GetMouseButton(0) && pressed != null && pos != lastPosition) Drag(pos);
+                if (Input.GetMouseButtonUp(0)) Release(pos);
+            }
         }
         mouseWasTouch = state.pointerFromTouch;
         TickFingers(state.touches);
@@ -217,8 +236,19 @@ internal sealed class UiSystem : EngineSystem
 
     enum Kind { Down, Up, Click, Drag }
 
+    static bool IsInteractable(GameObject control)
+    {
+        var button = control.GetComponent<Button>();
+        if (button != null && !button.interactable) return false;
+        var slider = control.GetComponent<Slider>();
+        return slider == null || slider.interactable;
+    }
+
     void Deliver(GameObject control, Kind kind)
     {
+        // A dimmed control is inert: nothing on it hears a press, a drag or a click. The release still goes
+        // through, so a control dimmed while held lets go of whatever its press started.
+        if (kind != Kind.Up && !IsInteractable(control)) return;
         // Copy first: a handler may add or remove components (or hide the control) while we call it.
         handlers.Clear();
         handlers.AddRange(control.components);
