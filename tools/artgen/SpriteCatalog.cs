@@ -45,6 +45,9 @@ public static class SpriteCatalog
         new("platform.png", 3 * U, U / 2, Gadgets.Platform),
         new("rotator.png", 4 * U, U / 2, Gadgets.Rotator) { Note = "pivot at the hub" },
 
+        new("aim_dot.png", U / 4, U / 4, Arcade.AimDot),
+        new("throw_stand.png", U, U * 5 / 4, Arcade.Stand) { Note = "the ball rests on the cup at the top edge" },
+
         new("bg_hills.png", 2048, 512, Backdrop.Hills) { Note = "tiles horizontally" },
         new("bg_clouds.png", 2048, 512, Backdrop.Clouds) { Note = "tiles horizontally" },
         new("glow.png", 256, 256, Backdrop.Glow),
@@ -72,6 +75,16 @@ public static class SpriteCatalog
         new("ui/close.png", 96, 96, Interface.Close),
         new("ui/video.png", 128, 128, Interface.Video),
         new("ui/share.png", 128, 128, Interface.Share),
+        new("ui/title.png", 1200, 320, Menu.Title) { Note = "the menu's title" },
+        new("ui/icon_leaderboard.png", 128, 128, Menu.Leaderboard),
+        new("ui/icon_cloud_save.png", 128, 128, Menu.CloudSave),
+        new("ui/icon_cloud_restore.png", 128, 128, Menu.CloudRestore),
+        new("ui/icon_rate.png", 128, 128, Menu.Rate),
+        new("ui/icon_more.png", 128, 128, Menu.More),
+        new("ui/icon_settings.png", 128, 128, Menu.Settings),
+        new("ui/icon_quit.png", 128, 128, Menu.Quit),
+        new("ui/dot.png", 48, 48, Menu.Dot),
+        new("ui/focus_ring.png", 128, 128, Menu.FocusRing) { Border = Uniform(Menu.FocusRingBorderPx), Note = "the keyboard focus and hover ring, tinted by the game" },
         new("ui/ad_ring.png", 128, 128, Promo.AdRing) { Note = "the house advert's countdown; filled radially by the game" },
 
         new("promo/skyhop.png", 1024, 512, Promo.SkyHop) { Note = "house advert picture" },

@@ -57,10 +57,25 @@ public sealed class GameManager : Component
     /// </summary>
     public static event Action LanguageChanged;
 
+    /// <summary>More rings than anyone passes (one a round, three seconds a round): a stored best above it was not earned.</summary>
+    public const int MaxBallThrowScore = 1_000_000;
+
+    /// <summary>The arcade's best score. A stored value that is negative, past <see cref="MaxBallThrowScore"/> or not a
+    /// whole number reads as 0 and is written back as 0, so one bad value can't stick.</summary>
     public static int bestBallThrowScore
     {
-        get => PlayerPrefs.GetInt("bestBallThrowScore", 0);
-        set { PlayerPrefs.SetInt("bestBallThrowScore", value); PlayerPrefs.Save(); }
+        get
+        {
+            const string key = "bestBallThrowScore";
+            if (!PlayerPrefs.HasKey(key)) return 0;
+            int v = PlayerPrefs.GetInt(key, -1);
+            if (v >= 0 && v <= MaxBallThrowScore) return v;
+            Debug.LogWarning($"stored {key} was not a sane score; reset to 0");
+            PlayerPrefs.SetInt(key, 0);
+            PlayerPrefs.Save();
+            return 0;
+        }
+        set { PlayerPrefs.SetInt("bestBallThrowScore", Math.Clamp(value, 0, MaxBallThrowScore)); PlayerPrefs.Save(); }
     }
 
     public static int AlsoPlayDataVersion
@@ -99,8 +114,33 @@ public sealed class GameManager : Component
     public override void OnEnable()
     {
         if (instance != this) return;
-        scores.LoadData();
+        LoadProgress(scores);
         exitSave ??= ExitSave.Install(scores, Engine.Current);
+    }
+
+    /// <summary>
+    /// Loads the progress record and, when it came from a save file, makes the stored total score agree with it:
+    /// the two are separate files, and a kill between their writes must not leave a total that counts a win the
+    /// save doesn't hold (or misses one it does).
+    /// </summary>
+    public static void LoadProgress(GameData data)
+    {
+        data.LoadData();
+        if (!data.LoadedFromFile) return;
+        int total = TotalOf(data);
+        int stored = TotalGameScore;
+        if (stored == total) return;
+        Debug.LogWarning($"the stored total score {stored} didn't match the saved levels' {total}: it follows the save");
+        TotalGameScore = total;
+    }
+
+    /// <summary>The plain sum of every level score in the record (not clamped).</summary>
+    public static int TotalOf(GameData data)
+    {
+        int total = 0;
+        var s = data.scores.levelScores;
+        for (int i = 0; i < s.Length; i++) total = unchecked(total + s[i]);
+        return total;
     }
 
     public override void OnDisable()
@@ -143,13 +183,7 @@ public sealed class GameManager : Component
         }
     }
 
-    public void CalculateTotalGameScore()
-    {
-        int total = 0;
-        var s = scores.scores.levelScores;
-        for (int i = 0; i < s.Length; i++) total = unchecked(total + s[i]);
-        TotalGameScore = total;
-    }
+    public void CalculateTotalGameScore() => TotalGameScore = TotalOf(scores);
 }
 
 /// <summary>Analytics hooks. The game reports its events here; nothing is recorded.</summary>
