@@ -16,11 +16,11 @@ static class PngCheck
         return false;
     }
 
-    /// <summary>The red, green and blue of one pixel, x from the left and y from the top.</summary>
+    /// <summary>The colour at (x, y), counted from the top left.</summary>
     public static (int r, int g, int b) PixelAt(byte[] png, int x, int y)
     {
-        var (width, _, channels, pixels) = Decode(png);
-        int i = (y * width + x) * channels;
+        var (w, _, channels, pixels) = Decode(png);
+        int i = (y * w + x) * channels;
         return (pixels[i], pixels[i + 1], pixels[i + 2]);
     }
 
