@@ -111,7 +111,7 @@ public class ChallengeModeTests
     public void A_press_on_a_button_is_the_buttons_not_an_aim_and_the_back_button_goes_to_the_menu()
     {
         using var f = new ArcadeFixture();
-        var back = GameObject.Find("Canvas/BackButton").GetComponent<RectTransform>().GetScreenRect().center;
+        var back = GameObject.Find("Canvas/Play/BackButton").GetComponent<RectTransform>().GetScreenRect().center;
         // Pressed on the button, slid off it onto the field and let go there: neither a click nor a throw.
         f.input.pointer = back;
         f.input.pointerDown = true;
@@ -123,9 +123,44 @@ public class ChallengeModeTests
         Assert.True(f.Controller.IsAiming);
         Assert.Equal(ChallengeModeScene.Name, f.SceneName);
 
-        f.Click("Canvas/BackButton");
+        f.Click("Canvas/Play/BackButton");
         f.Step();
         Assert.Equal("MainScene", f.SceneName);
+    }
+
+    [Fact]
+    public void On_the_game_over_panel_the_keys_reach_its_buttons_and_Enter_plays_again()
+    {
+        using var f = new ArcadeFixture();
+        for (int i = 0; i < 3; i++)
+        {
+            f.StepUntil(() => f.Controller.IsAiming, 300, "aiming");
+            f.ThrowShort();
+            f.StepUntil(() => BallThrow.groundHit, 300, "landing");
+        }
+        Assert.True(f.Controller.IsGameOver);
+        f.Step();
+        Assert.Equal("PlayAgain", FocusNavigator.focused?.name);
+        // The arrows now move between the panel's buttons (the first key after the mouse only shows where the focus is).
+        for (int i = 0; i < 2; i++)
+        {
+            f.input.keys.Add(Key.Left);
+            f.Step();
+            f.input.keys.Remove(Key.Left);
+            f.Step();
+        }
+        Assert.Equal("Menu", FocusNavigator.focused?.name);
+        f.input.keys.Add(Key.Right);
+        f.Step();
+        f.input.keys.Remove(Key.Right);
+        f.Step();
+        f.input.keys.Add(Key.Enter);
+        f.Step();
+        f.input.keys.Remove(Key.Enter);
+        f.Step(2);
+        Assert.Equal(ChallengeModeScene.Name, f.SceneName);
+        Assert.False(f.Controller.IsGameOver);
+        Assert.Equal(3, f.Controller.LifeCount);
     }
 
     [Fact]
