@@ -55,6 +55,7 @@ public static class GameSetup
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
         MainScene.Register(code);
+        LeaderboardPanel.RegisterPreview(code);
         SettingsScene.Register(code);
         yield return code;
         var registry = LevelObjectRegistry.CreateDefault();
