@@ -15,9 +15,9 @@ public class LeaderboardPanelTests
         f.Manager.Authenticate();
         Assert.True(f.FramesUntil(GameServicesManager.IsAuthenticated));
         GameManager.TotalGameScore = 123456;
-        f.ClickHandlerButton("Leaderboard");
-        var panel = LeaderboardPanel.Open();      // as the menu opens it after the press
+        f.ClickHandlerButton("Leaderboard");       // signed in: sends the total and opens the board
         Assert.True(LeaderboardPanel.IsOpen);
+        var panel = LeaderboardPanel.Open();      // the one already open
         Assert.True(f.FramesUntil(() => panel.Page != null));
         Assert.Equal("1.", TextOf("Window/Rank1"));
         Assert.Equal("123,456", TextOf("Window/Score1"));
@@ -50,5 +50,25 @@ public class LeaderboardPanelTests
         keys.keys.Add(Key.Escape);
         f.Frames(2);
         Assert.False(LeaderboardPanel.IsOpen);
+    }
+
+    [Fact]
+    public void On_the_menu_the_back_key_closes_the_board_and_leaves_the_menu_as_it_was()
+    {
+        using var f = new ServicesFixture(new ScriptedProvider { signedIn = true });
+        Assert.True(f.engine.LoadSceneNow("MainScene"));
+        f.Frames(2);
+        var menu = MainMenuManager.instance;
+        Assert.True(menu.introPanel.activeSelf);
+        LeaderboardPanel.Open();
+        var keys = new Rebound.Tests.Game.HeldKeys();
+        Input.source = keys;
+        keys.keys.Add(Key.Escape);
+        f.Frames(1);
+        keys.keys.Clear();
+        f.Frames(1);
+        Assert.False(LeaderboardPanel.IsOpen);
+        Assert.False(menu.exitPanel.activeSelf);
+        Assert.True(menu.introPanel.activeSelf);
     }
 }
