@@ -86,8 +86,9 @@ public static class LevelScene
     }
 
     /// <summary>
-    /// In the dark, danger must still read at a glance: every hazard gets a faint red glow of its own, dimmer than
-    /// the friendly objects' lights so the way on still stands out.
+    /// In the dark, danger must still read at a glance: every hazard keeps most of its daylight colour (its own
+    /// shape glows through the darkness, so acid stays lime and spikes keep their red tips) and casts a faint red
+    /// glow around it, dimmer than the friendly objects' lights so the way on still stands out.
     /// </summary>
     static void GlowHazards()
     {
@@ -95,13 +96,25 @@ public static class LevelScene
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.GetComponent<Hazard>() == null || o.GetComponent<FallGuard>() != null || o.GetComponent<Light2D>() != null) continue;
+            if (o.GetComponent<Hazard>() == null || o.GetComponent<FallGuard>() != null) continue;
+            MakeGlow(o.transform);
+            if (o.GetComponent<Light2D>() != null) continue;
             var light = o.AddComponent<Light2D>();
             light.color = new Color(1f, 0.3f, 0.25f);
             light.intensity = 0.55f;
             light.pointLightInnerRadius = 0.2f;
             light.pointLightOuterRadius = 1.6f;
         }
+    }
+
+    /// <summary>Share of its daylight colour a hazard keeps in a dark level.</summary>
+    public const float HazardEmission = 0.85f;
+
+    static void MakeGlow(Transform t)
+    {
+        var sprite = t.gameObject.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.emission = HazardEmission;
+        for (int i = 0; i < t.childCount; i++) MakeGlow(t.GetChild(i));
     }
 
     // ---------------------------------------------------------------- camera and backdrop
@@ -157,15 +170,16 @@ public static class LevelScene
         var score = Ui.Node("ScoreText", c, new Vector2(1, 1), new Vector2(260, 64), new Vector2(-120, -20));
         Ui.Label(score, "0", 40, TextAlignment.Right);
 
-        // movement and pause buttons
+        // movement and pause buttons: the keys and pad already steer and pause, so the focus keeps off them
         var bottomLeft = Vector2.Zero;
         var left = Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26));
         var right = Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26));
         var up = Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26));
+        foreach (var moving in new[] { left, right, up }) Navigation.Exclude(moving);
         var touch = canvasObject.AddComponent<TouchButtons>();
         touch.buttons = new[] { left.GetComponent<Button>(), right.GetComponent<Button>(), up.GetComponent<Button>() };
         touch.dark = map?.levelLight == LevelLight.Dark;
-        Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16));
+        Navigation.Exclude(Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16)));
 
         // power-up timer bar: one clip that empties it and hides it; each power plays it at the speed of its own length
         var bar = Ui.Node("FastMoveBar", c, new Vector2(0.5f, 1), new Vector2(420, 30), new Vector2(0, -30));
@@ -391,7 +405,8 @@ public sealed class Backdrop : Component
         float w = hw * 2f;
         hills.size = new Vector2(w, 4f);
         hills.textureScale = new Vector2(w / FarPictureWidthUnits, 1f);
-        hills.transform.localPosition = new Vector2(0, -hh + 2.6f);
+        // The picture's lower edge sits at the view's lower edge: no sky shows under the hills.
+        hills.transform.localPosition = new Vector2(0, -hh + 2f);
     }
 }
 
@@ -423,5 +438,6 @@ public static class Managers
         new GameObject("SplashAdManager").AddComponent<SplashAdManager>();
         new GameObject("SecondaryAdManager").AddComponent<SecondaryAdManager>();
         new GameObject("GameServicesManager").AddComponent<GameServicesManager>();
+        RatingPopup.Build();
     }
 }
