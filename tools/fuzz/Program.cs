@@ -273,6 +273,11 @@ public static class Program
             var shipped = Directory.GetFiles(ContentPaths.Get("replays"), "*.replay");
             Array.Sort(shipped, StringComparer.Ordinal);
             seeds = shipped.Select(File.ReadAllBytes).ToArray();
+            // One untimed headless run first, so the first timed one measures the game, not the JIT compiling it.
+            var warm = Console.Error;
+            Console.SetError(new StringWriter());
+            try { HeadlessRunner.Play(new LaunchOptions { replay = ContentPaths.Get("replays", "Level1.replay"), frames = HeadlessFrames, dataDir = data, headless = true }); }
+            finally { Console.SetError(warm); }
         }
 
         string Path_ => Path.Combine(folder, "case.replay");
