@@ -148,7 +148,7 @@ public class MainMenuManager : Component
 
     public void HidePermissionPopup() => permissionPopup?.SetActive(false);
 
-    public void OpenSettings() { }
+    public void OpenSettings() => Scenes.SettingsScreen.Open();
 
     // ---- operations bound to the menu's controls ----
 
