@@ -305,6 +305,7 @@ public static class LevelScene
         Ui.HandlerButton("Menu", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(-280, 80), "menu");
         Ui.HandlerButton("Retry", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(0, 80), "retry");
         Ui.HandlerButton("Next", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(280, 80), "next");
+        EndscreenPromoSlots.Build(won);
         won.SetActive(false);
     }
 
@@ -438,6 +439,7 @@ public static class Managers
         new GameObject("SplashAdManager").AddComponent<SplashAdManager>();
         new GameObject("SecondaryAdManager").AddComponent<SecondaryAdManager>();
         new GameObject("GameServicesManager").AddComponent<GameServicesManager>();
+        PromoScene.BuildDynamicData();
         RatingPopup.Build();
     }
 }
