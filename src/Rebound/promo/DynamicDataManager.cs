@@ -32,6 +32,9 @@ public sealed class DynamicDataManager : Component
     public static bool houseInterstitialLoaded;
     public static int dataVersion;
 
+    /// <summary>Fetches that have run to their end in this manager's life, applied or not.</summary>
+    public int fetchesFinished { get; private set; }
+
     /// <summary>Reads 1 until the remote document says otherwise; 1 shows the end-screen promo slots.</summary>
     public static int ShowHousePromo
     {
@@ -77,6 +80,12 @@ public sealed class DynamicDataManager : Component
 
     public IEnumerator FetchDynamicData()
     {
+        yield return StartCoroutine(Fetch());
+        fetchesFinished++;
+    }
+
+    IEnumerator Fetch()
+    {
         string link = GameManager.interstitialLink;
         var request = WebRequest.GetText(link);
         while (!request.isDone) yield return null;
@@ -96,6 +105,7 @@ public sealed class DynamicDataManager : Component
     {
         if (!root.IsObject) { Debug.LogWarning("remote configuration: the document is not a JSON object; nothing applied"); return false; }
         int v = root["Version"].AsInt;
+        if (v == 0 && root["Version"].Exists && root["Version"].ToString() != "0") Debug.LogWarning($"remote configuration: \"Version\" {Shorten(root["Version"].ToString())} is not a whole number; nothing applied");
         if (v <= dataVersion) return false;
         dataVersion = v;
         AdMaker.InterstitialTimer = root["InterstitialFrequency"].AsInt;
@@ -138,6 +148,8 @@ public sealed class DynamicDataManager : Component
         houseInterstitialLoaded = true;
         Debug.Log("Interstitial loaded");
     }
+
+    static string Shorten(string s) => s.Length <= 24 ? s : s[..24] + "...";
 
     /// <summary>A picture over the whole downloaded image, pivot at its centre.</summary>
     public static Sprite PictureOf(WebRequest request) => new(request.texture) { x = 0, y = 0, width = request.width, height = request.height, pivot = new System.Numerics.Vector2(0.5f, 0.5f) };
