@@ -220,9 +220,22 @@ public sealed class WebRequest
     {
         if (string.IsNullOrWhiteSpace(address)) return null;
         if (TryWebAddress(address, out var absolute)) return absolute.AbsoluteUri;
-        if (Uri.TryCreate(address, UriKind.Absolute, out _)) return null;   // another scheme
-        if (!TryWebAddress(baseUrl, out var b) || !Uri.TryCreate(b, address.Trim(), out var joined)) return null;
+        string a = address.Trim();
+        if (HasScheme(a)) return null;   // another kind of address (file:, javascript:, ...)
+        if (!TryWebAddress(baseUrl, out var b) || !Uri.TryCreate(b, a, out var joined)) return null;
         return joined.Scheme == Uri.UriSchemeHttp || joined.Scheme == Uri.UriSchemeHttps ? joined.AbsoluteUri : null;
+    }
+
+    /// <summary>True when the text starts with a scheme ("name:" before any '/', '?' or '#'); "/x.png" has none, on every system.</summary>
+    static bool HasScheme(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == ':') return i > 0;
+            if (c == '/' || c == '?' || c == '#') return false;
+        }
+        return false;
     }
 
     static string Describe(Exception e) => e switch
