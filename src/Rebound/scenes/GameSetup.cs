@@ -39,6 +39,7 @@ public static class GameSetup
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
         MainScene.Register(code);
+        ScreenPreviewScene.Register(code);
         yield return code;
         var registry = LevelObjectRegistry.CreateDefault();
         LevelObjects.Register(registry);
