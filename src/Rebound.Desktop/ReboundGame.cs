@@ -73,6 +73,12 @@ sealed class ReboundGame : Game
         audio = new DesktopAudio();
         P.AudioOutput.output = audio;
         GameSetup.Configure(engine, options);
+        // The stored window choices, unless the command line named one for this run.
+        graphics.SynchronizeWithVerticalRetrace = Rebound.State.GameSettings.VSync;
+        if (options.fullscreen == null && Rebound.State.GameSettings.Fullscreen) SetFullScreen(true);
+        else graphics.ApplyChanges();
+        P.DisplayRequests.TakeFullScreen(out _);
+        P.DisplayRequests.TakeVSync(out _);
         P.Replay replay = null;
         if (options.replay != null)
         {
@@ -165,9 +171,23 @@ sealed class ReboundGame : Game
         bool toggle = (keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11)) ||
                       (alt && keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter));
         lastKeys = keys;
-        if (!toggle) return;
-        graphics.IsFullScreen = !graphics.IsFullScreen;
-        if (!graphics.IsFullScreen)
+        if (toggle)
+        {
+            // Remembered like the settings screen's choice (which asks for the same change again: a no-op).
+            Rebound.State.GameSettings.Fullscreen = !graphics.IsFullScreen;
+        }
+        if (P.DisplayRequests.TakeFullScreen(out bool full) && full != graphics.IsFullScreen) SetFullScreen(full);
+        if (P.DisplayRequests.TakeVSync(out bool sync) && sync != graphics.SynchronizeWithVerticalRetrace)
+        {
+            graphics.SynchronizeWithVerticalRetrace = sync;
+            graphics.ApplyChanges();
+        }
+    }
+
+    void SetFullScreen(bool on)
+    {
+        graphics.IsFullScreen = on;
+        if (!on)
         {
             graphics.PreferredBackBufferWidth = DefaultWidthPx;
             graphics.PreferredBackBufferHeight = DefaultHeightPx;

@@ -33,13 +33,25 @@ public static class BallControls
 
     public static bool IsHeld(Direction d) => merged[(int)d];
 
+    /// <summary>
+    /// What the player holds for a direction right now, from every device: the on-screen button, the keys and pad
+    /// buttons bound to it, the stick. A run's recording keeps exactly this, so playing it back steers the same way.
+    /// </summary>
+    public static bool Wanted(Direction d)
+    {
+        var stick = Input.leftStick;
+        return d switch
+        {
+            Direction.Left => screenHeld[0] || InputBindings.IsHeld(InputAction.Left) || stick.X < -Input.StickDeadZone,
+            Direction.Right => screenHeld[1] || InputBindings.IsHeld(InputAction.Right) || stick.X > Input.StickDeadZone,
+            _ => screenHeld[2] || InputBindings.IsHeld(InputAction.Jump),
+        };
+    }
+
     /// <summary>Reads keyboard and pad and sends the ball any change of the merged state.</summary>
     public static void Apply()
     {
-        var stick = Input.leftStick;
-        bool left = screenHeld[0] || Input.GetKey(Key.Left) || Input.GetKey(Key.A) || Input.GetPad(PadButton.DPadLeft) || stick.X < -Input.StickDeadZone;
-        bool right = screenHeld[1] || Input.GetKey(Key.Right) || Input.GetKey(Key.D) || Input.GetPad(PadButton.DPadRight) || stick.X > Input.StickDeadZone;
-        bool up = screenHeld[2] || Input.GetKey(Key.Up) || Input.GetKey(Key.W) || Input.GetKey(Key.Space) || Input.GetPad(PadButton.A) || Input.GetPad(PadButton.DPadUp);
+        bool left = Wanted(Direction.Left), right = Wanted(Direction.Right), up = Wanted(Direction.Up);
         var ball = Ball.instance;
         if (ball == null) { merged[0] = left; merged[1] = right; merged[2] = up; return; }
 

@@ -123,7 +123,8 @@ public sealed class LevelManager : Component
 
     public override void Update()
     {
-        if (!Input.backKeyDown) return;
+        // The settings screen over the pause screen answers the back key itself.
+        if (!Input.backKeyDown || Scenes.SettingsScreen.IsOpen) return;
         if (pausePanel.activeSelf)
         {
             Time.timeScale = 1f;

@@ -19,6 +19,9 @@ public static class GameSetup
         AudioOutput.masterMute = options.mute;
         BuildSettings.EnsureLoaded();
         HouseAds.buildMode = BuildSettings.HouseAds;
+        DevMode.enabled = options.dev;
+        // Replays and headless runs play with the default keys at full speed, exactly as they were proved.
+        GameSettings.ApplyAtStart(replayDriven: options.replay != null || options.headless);
         foreach (var source in SceneSources()) engine.AddSceneSource(source);
     }
 
@@ -39,6 +42,7 @@ public static class GameSetup
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
         MainScene.Register(code);
+        SettingsScene.Register(code);
         ScreenPreviewScene.Register(code);
         yield return code;
         var registry = LevelObjectRegistry.CreateDefault();

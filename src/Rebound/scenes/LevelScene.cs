@@ -150,9 +150,12 @@ public static class LevelScene
 
         // movement and pause buttons
         var bottomLeft = Vector2.Zero;
-        Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26));
-        Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26));
-        Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26));
+        var left = Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26));
+        var right = Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26));
+        var up = Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26));
+        var touch = canvasObject.AddComponent<TouchButtons>();
+        touch.buttons = new[] { left.GetComponent<Button>(), right.GetComponent<Button>(), up.GetComponent<Button>() };
+        touch.dark = map?.levelLight == LevelLight.Dark;
         Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16));
 
         // power-up timer bar: one clip that empties it and hides it; each power plays it at the speed of its own length
@@ -219,6 +222,8 @@ public static class LevelScene
         slider.SetValueWithoutNotify(slider.maxValue);
         slider.fillRect = fill.GetComponent<RectTransform>();
         slider.handleRect = handle.GetComponent<RectTransform>();
+        // Below the window, so the window keeps its children in the order the level manager counts them.
+        Ui.HandlerButton("Settings", pause.transform, "ui/button.png", new Vector2(0.5f, 0), new Vector2(320, 80), new Vector2(0, 24), "settings", 32);
         pause.SetActive(false);
         return slider;
     }

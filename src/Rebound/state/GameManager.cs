@@ -119,7 +119,8 @@ public sealed class GameManager : Component
     public override void Start()
     {
         Time.timeScale = 1f;
-        LocalisedLanguage = Application.systemLanguage;
+        // A language chosen in the settings wins over the system's; "System" keeps the system's.
+        LocalisedLanguage = GameSettings.EffectiveLanguage(Application.systemLanguage);
     }
 
     public override void OnApplicationFocus(bool hasFocus)

@@ -33,6 +33,7 @@ public sealed class AudioManager : Component
     public override void Start()
     {
         myAudioSource.mute = !SecurePrefs.GetBool(SoundStatusKey, false);
+        State.GameSettings.ApplySoundVolume();
     }
 
     void OnSceneLoaded(Scene scene) => SceneLoaded(scene);

@@ -91,6 +91,9 @@ public sealed class ButtonHandler : Component, IPointerDownHandler, IPointerUpHa
             case "Sound":
                 AudioManager.ToggleSound();
                 break;
+            case "Settings":
+                Scenes.SettingsScreen.Open();
+                break;
             case "Leaderboard":
                 GameServicesManager.instance?.SubmitLeaderboardScore(GameManager.TotalGameScore);
                 break;

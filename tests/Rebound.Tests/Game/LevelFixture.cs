@@ -5,11 +5,21 @@ using Rebound.State;
 
 namespace Rebound.Tests.Game;
 
-/// <summary>Holds keys for a level run driven step by step, as a player (or a replay) would.</summary>
+/// <summary>Holds keys, pad buttons and the mouse for a level run driven step by step, as a player (or a replay) would.</summary>
 public sealed class HeldKeys : IInputSource
 {
     public readonly HashSet<Key> keys = new();
-    public void Poll(InputState state) { foreach (var k in keys) state.keys[(int)k] = true; }
+    public readonly HashSet<PadButton> pads = new();
+    public Vector2 pointer;
+    public bool pointerDown;
+    public void Poll(InputState state)
+    {
+        foreach (var k in keys) state.keys[(int)k] = true;
+        foreach (var b in pads) state.pad[(int)b] = true;
+        state.padConnected = pads.Count > 0;
+        state.pointerPosition = pointer;
+        state.pointerDown = pointerDown;
+    }
 }
 
 /// <summary>
@@ -30,7 +40,10 @@ public sealed class LevelFixture : IDisposable
     /// <param name="scene">the scene to open</param>
     /// <param name="currentLevel">the stored current level; by default the number in the scene's name</param>
     /// <param name="maps">maps written for this test; they are found before the shipped levels of the same name</param>
-    public LevelFixture(string scene = "Level1", int currentLevel = 0, params TestMap[] maps)
+    public LevelFixture(string scene = "Level1", int currentLevel = 0, params TestMap[] maps) : this(null, scene, currentLevel, maps) { }
+
+    /// <param name="beforeLoad">runs once the data folder is set up, before the scene loads (to store settings a player chose earlier)</param>
+    public LevelFixture(Action beforeLoad, string scene = "Level1", int currentLevel = 0, params TestMap[] maps)
     {
         Debug.LogSink = l => { lock (log) log.Add(l); };
         GameManager.ResetStatics();
@@ -53,6 +66,7 @@ public sealed class LevelFixture : IDisposable
         if (currentLevel > 0) GameManager.CurrentLevel = currentLevel;
         else if (LevelScene.IsLevelName(scene)) GameManager.CurrentLevel = int.Parse(scene.AsSpan(5));
         Input.source = input;
+        beforeLoad?.Invoke();
         if (!engine.LoadSceneNow(scene)) throw new InvalidOperationException(string.Join("\n", log));
         Step(1);
     }
@@ -106,6 +120,26 @@ public sealed class LevelFixture : IDisposable
     {
         EventSystem.PressAt(screen);
         EventSystem.ReleaseAt(screen);
+    }
+
+    /// <summary>A mouse click in the middle of an object's rectangle on screen: press, one frame, release, one frame.</summary>
+    public void ClickOn(GameObject target)
+    {
+        var r = target.GetComponent<RectTransform>().GetScreenRect();
+        input.pointer = r.center;
+        input.pointerDown = true;
+        Step();
+        input.pointerDown = false;
+        Step();
+    }
+
+    /// <summary>One frame with the pad button down, then one with it up.</summary>
+    public void TapPad(PadButton b)
+    {
+        input.pads.Add(b);
+        Step();
+        input.pads.Remove(b);
+        Step();
     }
 
     public void Hold(params Key[] keys) { foreach (var k in keys) input.keys.Add(k); }

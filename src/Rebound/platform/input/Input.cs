@@ -134,8 +134,9 @@ public static class Input
     public static Vector2 leftStick => now.leftStick;
     public static bool gamepadConnected => now.padConnected;
 
-    /// <summary>The device back key went down this frame: Escape, or the pad's Back or B; false once an overlay has used it.</summary>
-    public static bool backKeyDown => backKeyUsedFrame != Time.frameCount && (GetKeyDown(Key.Escape) || GetPadDown(PadButton.Back) || GetPadDown(PadButton.B));
+    /// <summary>The device back key went down this frame: a key or pad button bound to Back (Escape, the pad's B or Back
+    /// unless the player chose others); false once an overlay has used it.</summary>
+    public static bool backKeyDown => backKeyUsedFrame != Time.frameCount && InputBindings.WentDown(InputAction.Back);
 
     static int backKeyUsedFrame = -1;
 
@@ -158,6 +159,9 @@ public static class Input
         return false;
     }
     public static float mouseScrollDelta => now.scrollDelta;
+
+    /// <summary>A finger is on a touch screen this frame (a mouse does not count).</summary>
+    public static bool touchScreenInUse => now.pointerFromTouch || now.touches.Count > 0;
 
     /// <summary>Touches this frame: the primary pointer (while down or just released) plus extra touches.</summary>
     public static int touchCount => (now.pointerDown || before.pointerDown ? 1 : 0) + now.touches.Count;

@@ -15,10 +15,12 @@ public sealed class LaunchOptions
     public string replay;
     public string record;
     public bool headless;
+    /// <summary>--dev: level tools for map makers (F5 reloads the map, the ball tuning panel).</summary>
+    public bool dev;
 
     public const string Usage =
         "usage: Rebound.Desktop [--scene NAME] [--data-dir DIR] [--language NAME] [--fullscreen|--windowed]\n" +
-        "                       [--mute] [--frames N] [--screenshot FILE.png] [--replay FILE] [--record FILE] [--headless]";
+        "                       [--mute] [--frames N] [--screenshot FILE.png] [--replay FILE] [--record FILE] [--headless] [--dev]";
 
     /// <summary>Reads the arguments; on a bad one returns false with a one-line reason.</summary>
     public static bool TryParse(string[] args, out LaunchOptions options, out string error)
@@ -48,6 +50,7 @@ public sealed class LaunchOptions
                         options.fullscreen = false; break;
                     case "--mute": options.mute = true; break;
                     case "--headless": options.headless = true; break;
+                    case "--dev": options.dev = true; break;
                     case "--frames":
                         var f = Value();
                         if (!int.TryParse(f, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n <= 0)

@@ -150,7 +150,7 @@ public sealed class Engine : IDisposable
         Time.unscaledDeltaTime = realDeltaSeconds;
         realClock += realDeltaSeconds;
         Time.unscaledTime = (float)realClock;
-        float gameDelta = realDeltaSeconds * Time.timeScale;
+        float gameDelta = realDeltaSeconds * Time.timeScale * Time.assistScale;
         Time.deltaTime = gameDelta;
         gameClock += gameDelta;
         Time.time = (float)gameClock;

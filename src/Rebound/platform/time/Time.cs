@@ -38,9 +38,25 @@ public static class Time
         }
     }
 
+    /// <summary>
+    /// The assist game speed: game time runs at this share of real time on top of <see cref="timeScale"/>, so a
+    /// player who needs more time to react gets it without pause and resume (which set the time scale) undoing it.
+    /// </summary>
+    public static float assistScale
+    {
+        get => assist;
+        set
+        {
+            if (float.IsNaN(value) || value <= 0f || value > 1f) throw new ArgumentOutOfRangeException(nameof(value), "assist speed must be above 0 and at most 1");
+            assist = value;
+        }
+    }
+
+    static float assist = 1f;
+
     internal static void Reset()
     {
-        scale = 1f; time = 0; deltaTime = 0; unscaledTime = 0; unscaledDeltaTime = 0;
+        scale = 1f; assist = 1f; time = 0; deltaTime = 0; unscaledTime = 0; unscaledDeltaTime = 0;
         fixedDeltaTime = FixedStepSeconds; fixedTime = 0; frameCount = 0; fixedStepCount = 0; levelLoadTime = 0; inFixedStep = false;
     }
 }
