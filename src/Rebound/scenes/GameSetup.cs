@@ -19,6 +19,7 @@ public static class GameSetup
         AudioOutput.masterMute = options.mute;
         BuildSettings.EnsureLoaded();
         HouseAds.buildMode = BuildSettings.HouseAds;
+        HouseAds.language = () => GameManager.LocalisedLanguage;
         DevMode.enabled = options.dev;
         // Replays and headless runs play with the default keys at full speed, exactly as they were proved.
         GameSettings.ApplyAtStart(replayDriven: options.replay != null || options.headless);
