@@ -20,10 +20,23 @@ public static class GameSetup
         BuildSettings.EnsureLoaded();
         HouseAds.buildMode = BuildSettings.HouseAds;
         HouseAds.language = () => GameManager.LocalisedLanguage;
+        ChooseGameServices(options.server ?? BuildSettings.GameServicesServer);
         DevMode.enabled = options.dev;
         // Replays and headless runs play with the default keys at full speed, exactly as they were proved.
         GameSettings.ApplyAtStart(replayDriven: options.replay != null || options.headless);
         foreach (var source in SceneSources()) engine.AddSceneSource(source);
+    }
+
+    /// <summary>The game's server when one is named (command line first, then the build's setting); otherwise the local services.</summary>
+    static void ChooseGameServices(string server)
+    {
+        if (string.IsNullOrWhiteSpace(server)) return;
+        try
+        {
+            GameServices.provider = new HttpGameServicesProvider(server);
+            Debug.Log("game services: using the server at " + server);
+        }
+        catch (ArgumentException e) { Debug.LogError("game services: " + e.Message + "; keeping them in the data folder"); }
     }
 
     /// <summary>

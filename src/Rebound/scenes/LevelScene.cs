@@ -19,7 +19,14 @@ public sealed class LevelSceneSource : ISceneSource
 
     public Action Prepare(string sceneName)
     {
-        var buildMap = maps.Prepare(sceneName);
+        var map = maps.ReadMap(sceneName);
+        // Without exactly one ball a level can't be played; say so now, before the running level is torn down.
+        int balls = 0;
+        foreach (var layer in map.layers)
+            if (layer is TiledObjectLayer ol)
+                foreach (var o in ol.objects) if (o.className == "Ball") balls++;
+        if (balls != 1) throw new SceneLoadException($"{map.fileName}: {(balls == 0 ? "the map has no Ball object (the ball's start)" : $"the map has {balls} Ball objects; a level has one")}");
+        var buildMap = LevelBuildPlan.Create(map, sceneName, maps.Registry).Build;
         return () =>
         {
             Managers.Build();
@@ -51,6 +58,8 @@ public static class LevelScene
         lm.soundBtnSprites = new[] { Sprites.Get("ui/btn_sound_on.png"), Sprites.Get("ui/btn_sound_off.png") };
         lm.ballSpeedSlider = canvas.ballSpeed;
         canvas.ballSpeed.onValueChanged.AddListener(_ => lm.ChangeBallSpeed());
+        RunTimer.Build(GameObject.Find("Canvas").transform, sceneName);
+        if (DevMode.enabled) DevTools.Build(sceneName);
     }
 
     /// <summary>What a level looks like around its map, without its level manager: camera, backdrop, light, heads-up canvas, burst.</summary>

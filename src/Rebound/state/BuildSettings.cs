@@ -24,6 +24,8 @@ public static class BuildSettings
     public static string InterstitialHost { get; private set; } = "https://config.reboundgames.net";
     /// <summary>"fail" makes the house adverts fail to load on purpose (to see the failure paths); empty shows them.</summary>
     public static string HouseAds { get; private set; } = "";
+    /// <summary>The game's server for sign-in, leaderboard and cloud save; empty keeps them in the data folder.</summary>
+    public static string GameServicesServer { get; private set; } = "";
 
     /// <summary>The full address of the remote configuration document.</summary>
     public static string InterstitialLink => InterstitialHost.TrimEnd('/') + InterstitialPath;
@@ -48,6 +50,7 @@ public static class BuildSettings
             rewardedVideoId = Read(o, nameof(rewardedVideoId), rewardedVideoId);
             InterstitialHost = Read(o, nameof(InterstitialHost), InterstitialHost);
             HouseAds = Read(o, nameof(HouseAds), HouseAds);
+            GameServicesServer = Read(o, nameof(GameServicesServer), GameServicesServer);
         }
         catch (Exception e) { Debug.LogError($"build settings: {path}: {e.Message}"); }
     }

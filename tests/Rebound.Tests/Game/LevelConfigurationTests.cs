@@ -41,9 +41,13 @@ public class LevelConfigurationTests
         var info = LevelInfo.Shared;
         Assert.Equal(rings, info.levelRingCount[n - 1]);
         Assert.Equal((1, 1), (balls, exits));
-        int max = 500 * rings + 500 * checkpoints + 1000 * bubbles + Exit.RewardAmt;
+        // Three stars within reach but short of the best score (most extras, not all); two stars for any clean win.
+        int min = 500 * rings + Exit.RewardAmt;
+        int max = min + 500 * checkpoints + 1000 * bubbles;
         var stars = info.starScores[n - 1];
-        Assert.InRange(stars.star3, stars.star2 + 1, max);   // three stars reachable, two clearly below
-        Assert.True(stars.star3 >= max - 1500, $"three stars at {stars.star3} is far below the level's best {max}: it should mean taking nearly everything");
+        Assert.InRange(stars.star3, max - 1000, max - 500);
+        Assert.True(2 * (stars.star3 - min) > max - min, $"three stars at {stars.star3} need half the extras or less (rings alone score {min}, everything {max})");
+        Assert.True(stars.star2 <= min, $"two stars at {stars.star2} are out of reach of a clean win that takes only the rings ({min})");
+        Assert.Empty(Rebound.LevelCheck.LevelRules.CheckStars(Rebound.LevelCheck.LevelRules.Facts(n, map), info));
     }
 }

@@ -10,17 +10,17 @@ public class LevelEndTests
     static GameObject Star(LevelFixture f, int i) => f.Hud("LevelOverPanel/EarnedStars").transform.GetChild(i + 1).gameObject;
     static int StarsShown(LevelFixture f) => Enumerable.Range(0, 3).Count(i => Star(f, i).activeSelf);
 
-    // Level 1's thresholds are star3 6500 and star2 6000 (content/levels/LevelInfo.json).
+    // Level 1's thresholds are star3 7500 and star2 6500 (content/levels/LevelInfo.json).
     [Theory]
-    [InlineData(6500, 3, 3, 0)]
-    [InlineData(6499, 3, 2, 2)]    // two stars: the first two are shown at once
-    [InlineData(6000, 3, 2, 2)]
-    [InlineData(5999, 3, 1, 1)]
+    [InlineData(7500, 3, 3, 0)]
+    [InlineData(7499, 3, 2, 2)]    // two stars: the first two are shown at once
+    [InlineData(6500, 3, 2, 2)]
+    [InlineData(6499, 3, 1, 1)]
     [InlineData(0, 3, 1, 1)]
-    [InlineData(6500, 2, 2, 0)]    // two lives left: at most two stars
-    [InlineData(6500, 1, 1, 0)]    // one life left: at most one
-    [InlineData(6500, 4, 3, 0)]    // a life bubble's extra life: no cap
-    [InlineData(6499, 1, 1, 2)]    // capped after the first two were shown: they stay shown
+    [InlineData(7500, 2, 2, 0)]    // two lives left: at most two stars
+    [InlineData(7500, 1, 1, 0)]    // one life left: at most one
+    [InlineData(7500, 4, 3, 0)]    // a life bubble's extra life: no cap
+    [InlineData(7499, 1, 1, 2)]    // capped after the first two were shown: they stay shown
     public void Stars_follow_the_score_thresholds_and_are_capped_by_the_lives_left(int score, int lives, int stars, int shownByScore)
     {
         using var f = new LevelFixture();
@@ -49,12 +49,12 @@ public class LevelEndTests
         using var f = new LevelFixture();
         GameData.Shared.scores.levelStars[0] = 3;
         GameData.Shared.scores.levelScores[0] = 9000;
-        f.Level.levelScore = 6200;
+        f.Level.levelScore = 7000;
         f.Level.ShowLevelOverScreen();
         Assert.Equal(2, f.Level.StarCount);
         Assert.Equal(3, GameData.Shared.scores.levelStars[0]);
-        Assert.Equal(6200, GameData.Shared.scores.levelScores[0]);
-        Assert.Equal(6200, GameManager.TotalGameScore);
+        Assert.Equal(7000, GameData.Shared.scores.levelScores[0]);
+        Assert.Equal(7000, GameManager.TotalGameScore);
     }
 
     /// <summary>Three rings (level 1 asks for three) and the exit, all on the floor of a room.</summary>
@@ -88,7 +88,7 @@ public class LevelEndTests
         Assert.True(File.Exists(path), "the save file is written with the win");
         Assert.True(GameData.TryParse(File.ReadAllBytes(path), out var saved, out var reason), reason);
         Assert.Equal(6500, saved.levelScores[0]);
-        Assert.Equal(3, saved.levelStars[0]);
+        Assert.Equal(2, saved.levelStars[0]);            // the rings and the exit alone: a clean win's two stars
         Assert.True(saved.levelsUnlocked[1]);
     }
 

@@ -71,6 +71,10 @@ public sealed class LevelFixture : IDisposable
         Step(1);
     }
 
+    /// <summary>Where the test's own maps are (null when the test uses the shipped levels).</summary>
+    public string MapDir => mapDir;
+    public string DataDir => dataDir;
+
     public LevelManager Level => LevelManager.instance;
     public Rebound.Ball Ball => Rebound.Ball.instance;
     public Rigidbody2D BallBody => Ball.myRigidbody;

@@ -17,10 +17,13 @@ public sealed class LaunchOptions
     public bool headless;
     /// <summary>--dev: level tools for map makers (F5 reloads the map, the ball tuning panel).</summary>
     public bool dev;
+    /// <summary>The game's server (--server URL) for sign-in, leaderboard and cloud save; null uses the build's setting.</summary>
+    public string server;
 
     public const string Usage =
         "usage: Rebound.Desktop [--scene NAME] [--data-dir DIR] [--language NAME] [--fullscreen|--windowed]\n" +
-        "                       [--mute] [--frames N] [--screenshot FILE.png] [--replay FILE] [--record FILE] [--headless] [--dev]";
+        "                       [--mute] [--frames N] [--screenshot FILE.png] [--replay FILE] [--record FILE] [--headless] [--dev]\n" +
+        "                       [--server URL]";
 
     /// <summary>Reads the arguments; on a bad one returns false with a one-line reason.</summary>
     public static bool TryParse(string[] args, out LaunchOptions options, out string error)
@@ -62,6 +65,10 @@ public sealed class LaunchOptions
                         options.screenshot = s; break;
                     case "--replay": options.replay = Value(); break;
                     case "--record": options.record = Value(); break;
+                    case "--server":
+                        var url = Value();
+                        if (!HttpGameServicesProvider.TryParseServer(url, out _)) throw new FormatException($"--server needs an http:// or https:// address, not '{url}'");
+                        options.server = url; break;
                     default: throw new FormatException($"unknown argument '{a}'");
                 }
             }

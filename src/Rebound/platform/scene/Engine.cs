@@ -395,15 +395,11 @@ public sealed class Engine : IDisposable
     {
         ISceneSource source = null;
         foreach (var s in sources) if (s.Has(name)) { source = s; break; }
-        if (source == null)
-        {
-            Debug.LogError($"Scene '{name}' couldn't be loaded: there is no scene with that name");
-            return false;
-        }
+        if (source == null) return LoadFailed(name, $"Scene '{name}' couldn't be loaded: there is no scene with that name");
         Action build;
         try { build = source.Prepare(name); }
-        catch (SceneLoadException e) { Debug.LogError(e.Message); return false; }
-        catch (Exception e) { Debug.LogError($"Scene '{name}' couldn't be loaded: {e.Message}"); return false; }
+        catch (SceneLoadException e) { return LoadFailed(name, e.Message); }
+        catch (Exception e) { return LoadFailed(name, $"Scene '{name}' couldn't be loaded: {e.Message}"); }
 
         // Tear down the old scene.
         var old = ActiveScene;
@@ -421,6 +417,13 @@ public sealed class Engine : IDisposable
         Time.levelLoadTime = Time.time;
         SceneManager.RaiseSceneLoaded(scene);
         return true;
+    }
+
+    static bool LoadFailed(string name, string reason)
+    {
+        Debug.LogError(reason);
+        SceneManager.RaiseSceneLoadFailed(name, reason);
+        return false;
     }
 
     /// <summary>Runs a build step with Awake/OnEnable held back, then wakes everything it made in build order.</summary>

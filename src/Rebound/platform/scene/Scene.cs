@@ -69,5 +69,14 @@ public static class SceneManager
         }
     }
 
-    internal static void ClearHandlers() => sceneLoaded = null;
+    /// <summary>Fired when a scene couldn't be built, with its name and the one-line reason; the current scene stays.</summary>
+    public static event Action<string, string> sceneLoadFailed;
+
+    internal static void RaiseSceneLoadFailed(string name, string reason)
+    {
+        try { sceneLoadFailed?.Invoke(name, reason); }
+        catch (Exception e) { Debug.LogError($"sceneLoadFailed handler: {e.Message}"); }
+    }
+
+    internal static void ClearHandlers() { sceneLoaded = null; sceneLoadFailed = null; }
 }

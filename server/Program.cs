@@ -1,0 +1,4 @@
+using Rebound.Server;
+
+var app = await ServerApp.StartAsync(args);
+await app.WaitForShutdownAsync();

@@ -1,0 +1,154 @@
+using Microsoft.Data.Sqlite;
+
+namespace Rebound.Server;
+
+/// <summary>
+/// The store in one SQLite file: WAL journal with full sync, so a write that has been answered survives the
+/// process being killed; writers wait for each other through the busy timeout.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    const int BusyTimeoutMs = 10000;
+    readonly string connectionString;
+
+    public SqliteGameStore(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+        }.ToString();
+    }
+
+    async Task<SqliteConnection> OpenAsync()
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync();
+        using var cmd = c.CreateCommand();
+        // Per connection: full sync of every commit, and a wait instead of an error while another writer holds the file.
+        cmd.CommandText = $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMs};";
+        await cmd.ExecuteNonQueryAsync();
+        return c;
+    }
+
+    static SqliteCommand Command(SqliteConnection c, string sql, params (string name, object value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    public async Task EnsureSchemaAsync()
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c,
+            "PRAGMA journal_mode = WAL;" +
+            "CREATE TABLE IF NOT EXISTS server_keys(name TEXT PRIMARY KEY, value BLOB NOT NULL);" +
+            "CREATE TABLE IF NOT EXISTS players(id TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, name TEXT NOT NULL, created INTEGER NOT NULL);" +
+            "CREATE TABLE IF NOT EXISTS scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, updated INTEGER NOT NULL, PRIMARY KEY(board, player));" +
+            "CREATE INDEX IF NOT EXISTS scores_rank ON scores(board, score DESC, updated);" +
+            "CREATE TABLE IF NOT EXISTS saves(player TEXT NOT NULL, slot TEXT NOT NULL, version INTEGER NOT NULL, data BLOB NOT NULL, PRIMARY KEY(player, slot));" +
+            "CREATE TABLE IF NOT EXISTS request_counts(player TEXT PRIMARY KEY, second INTEGER NOT NULL, n INTEGER NOT NULL);");
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task<byte[]> GetOrCreateKeyAsync(string name, byte[] candidate)
+    {
+        await using var c = await OpenAsync();
+        await using (var insert = Command(c, "INSERT INTO server_keys(name, value) VALUES($n, $v) ON CONFLICT(name) DO NOTHING", ("$n", name), ("$v", candidate)))
+            await insert.ExecuteNonQueryAsync();
+        await using var select = Command(c, "SELECT value FROM server_keys WHERE name = $n", ("$n", name));
+        return (byte[])await select.ExecuteScalarAsync();
+    }
+
+    public async Task CreatePlayerAsync(string playerId, byte[] secretHash, string name)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, "INSERT INTO players(id, secret_hash, name, created) VALUES($id, $h, $name, $t)",
+            ("$id", playerId), ("$h", secretHash), ("$name", name), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task<byte[]> GetSecretHashAsync(string playerId)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, "SELECT secret_hash FROM players WHERE id = $id", ("$id", playerId));
+        return await cmd.ExecuteScalarAsync() as byte[];
+    }
+
+    public async Task<int> CountRequestAsync(string playerId, long second)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c,
+            "INSERT INTO request_counts(player, second, n) VALUES($p, $s, 1) ON CONFLICT(player) DO UPDATE SET " +
+            "n = CASE WHEN request_counts.second = excluded.second THEN request_counts.n + 1 ELSE 1 END, second = excluded.second RETURNING n",
+            ("$p", playerId), ("$s", second));
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync());
+    }
+
+    public async Task<long> SubmitScoreAsync(string board, string playerId, long score)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c,
+            "INSERT INTO scores(board, player, score, updated) VALUES($b, $p, $s, $t) ON CONFLICT(board, player) DO UPDATE SET " +
+            "updated = CASE WHEN excluded.score > scores.score THEN excluded.updated ELSE scores.updated END, " +
+            "score = max(scores.score, excluded.score) RETURNING score",
+            ("$b", board), ("$p", playerId), ("$s", score), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+    }
+
+    public async Task<List<RankedScore>> TopScoresAsync(string board, int count)
+    {
+        var rows = new List<RankedScore>();
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c,
+            "SELECT s.player, p.name, s.score FROM scores s JOIN players p ON p.id = s.player WHERE s.board = $b " +
+            "ORDER BY s.score DESC, s.updated, s.player LIMIT $n", ("$b", board), ("$n", count));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) rows.Add(new RankedScore(rows.Count + 1, r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        return rows;
+    }
+
+    public async Task<RankedScore?> PlayerScoreAsync(string board, string playerId)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c,
+            "SELECT p.name, s.score, (SELECT count(*) FROM scores o WHERE o.board = s.board AND " +
+            "(o.score > s.score OR (o.score = s.score AND (o.updated < s.updated OR (o.updated = s.updated AND o.player < s.player))))) + 1 " +
+            "FROM scores s JOIN players p ON p.id = s.player WHERE s.board = $b AND s.player = $p", ("$b", board), ("$p", playerId));
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return new RankedScore(r.GetInt64(2), playerId, r.GetString(0), r.GetInt64(1));
+    }
+
+    public async Task<SaveWrite> PutSaveAsync(string playerId, string slot, long expectedVersion, byte[] data)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = expectedVersion == 0
+            ? Command(c, "INSERT INTO saves(player, slot, version, data) VALUES($p, $s, 1, $d) ON CONFLICT(player, slot) DO NOTHING RETURNING version",
+                ("$p", playerId), ("$s", slot), ("$d", data))
+            : Command(c, "UPDATE saves SET version = version + 1, data = $d WHERE player = $p AND slot = $s AND version = $v RETURNING version",
+                ("$p", playerId), ("$s", slot), ("$d", data), ("$v", expectedVersion));
+        var stored = await cmd.ExecuteScalarAsync();
+        if (stored != null && stored != DBNull.Value) return new SaveWrite(true, Convert.ToInt64(stored));
+        await using var current = Command(c, "SELECT version FROM saves WHERE player = $p AND slot = $s", ("$p", playerId), ("$s", slot));
+        var v = await current.ExecuteScalarAsync();
+        return new SaveWrite(false, v == null || v == DBNull.Value ? 0 : Convert.ToInt64(v));
+    }
+
+    public async Task<SavedGame> GetSaveAsync(string playerId, string slot)
+    {
+        await using var c = await OpenAsync();
+        await using var cmd = Command(c, "SELECT version, data FROM saves WHERE player = $p AND slot = $s", ("$p", playerId), ("$s", slot));
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return new SavedGame(r.GetInt64(0), (byte[])r.GetValue(1));
+    }
+
+    public void Dispose() => SqliteConnection.ClearAllPools();
+}
