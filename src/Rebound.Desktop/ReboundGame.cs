@@ -64,6 +64,8 @@ sealed class ReboundGame : Game
         UpdateView();
         engine = P.Engine.Create();
         P.Application.isHeadless = false;
+        // Moving bodies are drawn between their physics steps (REBOUND_INTERPOLATE=0 draws them at the steps, to compare).
+        P.RenderInterpolation.enabled = Environment.GetEnvironmentVariable("REBOUND_INTERPOLATE") != "0";
         P.Screen.fullScreen = graphics.IsFullScreen;
         clicks = new PointerEventQueue();
         if (!clicks.Install()) P.Debug.LogWarning("mouse clicks are read once a frame: SDL's event watch isn't available");

@@ -48,7 +48,7 @@ sealed class LightMap : IDisposable
             var l = lights[i];
             if (!l.isActiveAndEnabled || l.intensity <= 0f || l.pointLightOuterRadius <= 0f) continue;
             var glow = textures.Gradient(l.pointLightInnerRadius / l.pointLightOuterRadius);
-            var centre = world.ToView(l.transform.position);
+            var centre = world.ToView(P.RenderInterpolation.PositionOf(l.transform));
             float diameterPx = 2f * l.pointLightOuterRadius * ppu;
             if (centre.X + diameterPx < 0 || centre.Y + diameterPx < 0 || centre.X - diameterPx > width || centre.Y - diameterPx > height) continue;
             var tint = new Color(Math.Clamp(l.color.r * l.intensity, 0f, 1f), Math.Clamp(l.color.g * l.intensity, 0f, 1f), Math.Clamp(l.color.b * l.intensity, 0f, 1f), 1f);

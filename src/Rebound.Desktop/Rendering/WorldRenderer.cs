@@ -120,7 +120,7 @@ sealed class WorldRenderer
         var t = s.transform;
         var size = s.WorldSize(new System.Numerics.Vector2(src.Width, src.Height));
         var scale = t.lossyScale;
-        var pos = t.position;
+        var pos = P.RenderInterpolation.PositionOf(t);
         float reach = (MathF.Abs(size.X * scale.X) + MathF.Abs(size.Y * scale.Y));
         if (pos.X + reach < cx - halfW || pos.X - reach > cx + halfW || pos.Y + reach < cy - halfH || pos.Y - reach > cy + halfH) return;
         var color = Colors.Premultiply(s.color);
@@ -135,7 +135,8 @@ sealed class WorldRenderer
         float py = (effects & SpriteEffects.FlipVertically) != 0 ? 1f - pivot.Y : pivot.Y;
         var origin = new Vector2(px * src.Width, (1f - py) * src.Height);
         var pixelScale = new Vector2(MathF.Abs(size.X * scale.X) * ppu / src.Width, MathF.Abs(size.Y * scale.Y) * ppu / src.Height);
-        batch.Draw(tex, ToView(pos), src, color, -t.rotation * P.Mathf.Deg2Rad, origin, pixelScale, effects, 0f);
+        float rotation = t.rotation + P.RenderInterpolation.RotationOffset(t);
+        batch.Draw(tex, ToView(pos), src, color, -rotation * P.Mathf.Deg2Rad, origin, pixelScale, effects, 0f);
     }
 
     void DrawWrappedSprite(P.SpriteRenderer s, Texture2D tex, Rectangle src, System.Numerics.Vector2 size, Color color)
@@ -150,10 +151,11 @@ sealed class WorldRenderer
         float v0 = s.textureOffset.Y, v1 = v0 + s.textureScale.Y;
         if (s.flipX) (u0, u1) = (u1, u0);
         if (s.flipY) (v0, v1) = (v1, v0);
-        SetCorner(0, t.TransformPoint(new(min.X, max.Y)), color, u0, 1f - v1);
-        SetCorner(1, t.TransformPoint(new(max.X, max.Y)), color, u1, 1f - v1);
-        SetCorner(2, t.TransformPoint(new(min.X, min.Y)), color, u0, 1f - v0);
-        SetCorner(3, t.TransformPoint(new(max.X, min.Y)), color, u1, 1f - v0);
+        var shift = P.RenderInterpolation.PositionOffset(t);
+        SetCorner(0, t.TransformPoint(new(min.X, max.Y)) + shift, color, u0, 1f - v1);
+        SetCorner(1, t.TransformPoint(new(max.X, max.Y)) + shift, color, u1, 1f - v1);
+        SetCorner(2, t.TransformPoint(new(min.X, min.Y)) + shift, color, u0, 1f - v0);
+        SetCorner(3, t.TransformPoint(new(max.X, min.Y)) + shift, color, u1, 1f - v0);
         effect.TextureEnabled = true;
         effect.Texture = tex;
         device.BlendState = BlendState.AlphaBlend;
@@ -227,9 +229,10 @@ sealed class WorldRenderer
         if (meshIndices.Length < m) meshIndices = new short[Math.Max(m, meshIndices.Length * 2)];
         var t = r.transform;
         float z = perspective ? -mesh.z : 0f;
+        var shift = P.RenderInterpolation.PositionOffset(t);
         for (int i = 0; i < n; i++)
         {
-            var w = t.TransformPoint(mesh.vertices[i]);
+            var w = t.TransformPoint(mesh.vertices[i]) + shift;
             var c = i < mesh.colors.Length ? mesh.colors[i] * r.color : r.color;
             meshVertices[i] = new VertexPositionColor(new Vector3(w.X, w.Y, z), Colors.Premultiply(c));
         }

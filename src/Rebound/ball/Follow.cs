@@ -53,7 +53,9 @@ public sealed class Follow : Component
     public override void LateUpdate()
     {
         if (target == null) return;
-        var ball = target.position;
+        // In the window the ball is drawn between its physics steps; aiming at where it is drawn keeps the
+        // camera as even as the ball (headless, and in tests, this is the ball's own position).
+        var ball = RenderInterpolation.PositionOf(target);
         xClampPosition = ClampToLevel(ball.X, groundMinX, groundMaxX, screenWidthHalf);
         yClampPosition = ClampToLevel(ball.Y, groundMinY, groundMaxY, screenHeightHalf);
         var p = transform.position;

@@ -18,6 +18,9 @@ public static class GameSetup
         if (!string.IsNullOrEmpty(options.language)) Application.systemLanguage = options.language;
         AudioOutput.masterMute = options.mute;
         BuildSettings.EnsureLoaded();
+        // Runs that must come out the same every time draw the arcade's rings from one seed; play draws fresh ones.
+        bool repeatable = Application.isHeadless || options.headless || options.replay != null || options.record != null || options.frames != null;
+        BallThrowRing.fixedSeed = repeatable ? BallThrowRing.FixedSeed : null;
         HouseAds.buildMode = BuildSettings.HouseAds;
         HouseAds.language = () => GameManager.LocalisedLanguage;
         ChooseGameServices(options.server ?? BuildSettings.GameServicesServer);
@@ -56,6 +59,7 @@ public static class GameSetup
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
         MainScene.Register(code);
+        ChallengeModeScene.Register(code);
         SettingsScene.Register(code);
         ScreenPreviewScene.Register(code);
         yield return code;
@@ -64,5 +68,6 @@ public static class GameSetup
         var maps = new TiledSceneSource(ContentPaths.Get("levels"), registry, ContentPaths.Root);
         yield return new LevelSceneSource(maps);
         yield return new AdPreviewSceneSource(maps);
+        yield return new RollPreviewSceneSource(maps);
     }
 }

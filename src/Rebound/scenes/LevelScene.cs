@@ -252,7 +252,7 @@ public static class LevelScene
         slider.fillRect = fill.GetComponent<RectTransform>();
         slider.handleRect = handle.GetComponent<RectTransform>();
         // Below the window, so the window keeps its children in the order the level manager counts them.
-        Ui.HandlerButton("Settings", pause.transform, "ui/button.png", new Vector2(0.5f, 0), new Vector2(320, 80), new Vector2(0, 24), "settings", 32);
+        Ui.HandlerButton("Settings", pause.transform, "ui/button.png", new Vector2(0.5f, 0), new Vector2(320, 80), new Vector2(0, 24), "settings_title", 32);
         pause.SetActive(false);
         return slider;
     }

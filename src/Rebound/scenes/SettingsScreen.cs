@@ -99,7 +99,7 @@ public sealed class SettingsScreen : Component
         var w = Ui.Node("Window", root.transform, new Vector2(0.5f, 0.5f), new Vector2(WindowWidthPx, WindowHeightPx), Vector2.Zero);
         Ui.Picture(w, "ui/panel.png").Sliced(Ui.PanelBorder);
         s.window = w.transform;
-        Ui.LocalisedLabel("Title", s.window, "settings", 48, new Vector2(0.5f, 1), new Vector2(700, 64), new Vector2(0, -8));
+        Ui.LocalisedLabel("Title", s.window, "settings_title", 48, new Vector2(0.5f, 1), new Vector2(700, 64), new Vector2(0, -8));
         s.ShowPage(page);
         s.focusRow = Math.Clamp(row, 0, s.rows.Count - 1);
         s.focusColumn = Math.Clamp(column, 0, s.rows[s.focusRow].Count - 1);

@@ -14,7 +14,7 @@ public static class GameSettings
     public const string FullscreenKey = "Fullscreen";
     public const string VSyncKey = "VSync";
     public const string LanguageKey = "InterfaceLanguage";
-    public const string TouchButtonsKey = "TouchButtons";
+    public const string TouchButtonsKey = Rebound.TouchButtons.PrefKey;
     public const string AssistSpeedKey = "AssistSpeed";
     public const string SpeedrunTimerKey = "SpeedrunTimer";
     public const string GhostKey = "Ghost";
@@ -25,6 +25,7 @@ public static class GameSettings
     /// <summary>"System" follows the computer's language, as the game always did; a language name overrides it.</summary>
     public const string SystemLanguage = "System";
     public const string TouchAuto = "auto", TouchShown = "shown", TouchHidden = "hidden";
+    /// <summary>In the order of the stored values (automatic, shown, hidden).</summary>
     public static readonly string[] TouchButtonChoices = { TouchAuto, TouchShown, TouchHidden };
     /// <summary>Assist game speeds in percent; anything under 100 marks a run as assisted.</summary>
     public static readonly int[] AssistSpeeds = { 100, 70, 50 };
@@ -96,20 +97,17 @@ public static class GameSettings
 
     // ---- touch buttons ----
 
-    /// <summary>On-screen movement buttons: "auto" (once the screen has been touched), "shown" or "hidden".</summary>
+    /// <summary>
+    /// On-screen movement buttons: "auto" (once the screen has been touched), "shown" or "hidden". Stored as the
+    /// touch buttons read it: 0, 1 or 2 under "TouchButtons".
+    /// </summary>
     public static string TouchButtons
     {
-        get
-        {
-            var v = PlayerPrefs.GetString(TouchButtonsKey, TouchAuto);
-            return Array.IndexOf(TouchButtonChoices, v) >= 0 ? v : TouchAuto;
-        }
+        get => TouchButtonChoices[Rebound.TouchButtons.Setting];
         set
         {
-            if (Array.IndexOf(TouchButtonChoices, value) < 0) value = TouchAuto;
-            PlayerPrefs.SetString(TouchButtonsKey, value);
-            PlayerPrefs.Save();
-            Changed?.Invoke();
+            int i = Array.IndexOf(TouchButtonChoices, value);
+            WriteInt(TouchButtonsKey, i < 0 ? Rebound.TouchButtons.Auto : i);
         }
     }
 

@@ -139,6 +139,8 @@ public class SettingsTests
     [InlineData(GameSettings.SpeedrunTimerKey, -3, "SpeedrunTimer", "False")]
     [InlineData(GameSettings.LanguageKey, "Klingon", "Language", "System")]
     [InlineData(GameSettings.TouchButtonsKey, "sometimes", "TouchButtons", "auto")]
+    [InlineData(GameSettings.TouchButtonsKey, 5, "TouchButtons", "auto")]
+    [InlineData(GameSettings.TouchButtonsKey, 2, "TouchButtons", "hidden")]
     [InlineData(GameSettings.LanguageKey, 3, "Language", "System")]            // another kind of value
     public void A_stored_setting_out_of_range_reads_as_its_default(string key, object stored, string property, string expected)
     {
@@ -240,5 +242,40 @@ public class SettingsTests
         f.Step();
         Assert.InRange(GameSettings.MusicVolume, 24, 26);
         Assert.Equal(GameSettings.MusicVolume, PlayerPrefs.GetInt(GameSettings.MusicVolumeKey, -1));
+    }
+
+    [Theory]
+    [InlineData(1, "shown", true, true)]
+    [InlineData(2, "hidden", false, false)]
+    public void The_touch_buttons_choice_shows_or_hides_the_on_screen_buttons(int presses, string choice, bool drawn, bool clickable)
+    {
+        using var f = new LevelFixture();
+        var screen = OpenFromPause(f);
+        for (int i = 0; i < 7; i++) f.Tap(Key.Down);       // the touch buttons row
+        for (int i = 0; i < presses; i++) f.Tap(Key.Right);
+        Assert.Equal(choice, GameSettings.TouchButtons);
+        f.Tap(Key.Escape);
+        f.Tap(Key.Escape);
+        var left = f.Hud("LeftButton").GetComponent<Image>();
+        Assert.Equal(drawn, left.color.a > 0f);
+        Assert.Equal(clickable, left.raycastTarget);
+    }
+
+    [Fact]
+    public void Game_speed_is_marked_as_assist_and_slows_the_game()
+    {
+        using var f = new LevelFixture();
+        var screen = OpenFromPause(f);
+        for (int i = 0; i < 8; i++) f.Tap(Key.Down);       // the game speed row
+        f.Tap(Key.Enter);
+        Assert.Equal(70, GameSettings.AssistSpeed);
+        Assert.Equal(0.7f, Time.assistScale);
+        Assert.Equal("70 % · Assist", screen.Focused.Text);
+        f.Tap(Key.Right);
+        Assert.Equal(50, GameSettings.AssistSpeed);
+        f.Tap(Key.Right);
+        Assert.Equal(100, GameSettings.AssistSpeed);
+        Assert.Equal(1f, Time.assistScale);
+        Assert.Equal("100 %", screen.Focused.Text);
     }
 }

@@ -123,6 +123,9 @@ public sealed class PhysicsWorld : IDisposable
         endedCollisions.Clear();
     }
 
+    /// <summary>Counts physics steps; a body's remembered pose belongs to the step with this stamp.</summary>
+    internal long StepStamp => stepStamp;
+
     internal void MarkDirty(PhysicsNode node) => dirtyNodes.Add(node);
 
     /// <summary>Moves a transform to its body's pose without marking it as moved by code.</summary>
@@ -141,6 +144,7 @@ public sealed class PhysicsWorld : IDisposable
         stepStamp++;
         PushMovedTransforms();
         RefreshChangedColliders();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].RememberPoseBeforeStep(stepStamp);
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, gravity);
         for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
         world.Step(dt);

@@ -32,6 +32,10 @@ public sealed class Rigidbody2D : Component
     // Pose last exchanged with the transform, so unchanged bodies skip the write-back.
     internal Vector2 syncedPosition;
     internal float syncedRotation; // radians
+    // The pose before the latest physics step and that step's stamp, kept only for drawing between steps.
+    internal Vector2 poseBeforeStep;
+    internal float rotationBeforeStep; // radians
+    internal long poseStepStamp;
     internal int writeStamp;
     internal bool writeMoved;
     internal Vector2 velocityBeforeStep;
@@ -241,6 +245,14 @@ public sealed class Rigidbody2D : Component
         if (typeValue != RigidbodyType2D.Static) body.Awake = true;
         syncedPosition = p;
         syncedRotation = r;
+    }
+
+    /// <summary>Notes where the body starts this step, so the window can draw it between this step and the next.</summary>
+    internal void RememberPoseBeforeStep(long stamp)
+    {
+        poseBeforeStep = syncedPosition;
+        rotationBeforeStep = syncedRotation;
+        poseStepStamp = stamp;
     }
 
     internal void BeforeStep(float dt, Vector2 gravity)

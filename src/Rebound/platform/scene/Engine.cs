@@ -172,6 +172,7 @@ public sealed class Engine : IDisposable
             FixedStep(fixedDt, profile);
         }
         Time.deltaTime = gameDelta;
+        Time.fixedInterpolation = fixedDt > 0f ? Math.Clamp((float)(fixedAccumulator / fixedDt), 0f, 1f) : 0f;
 
         // 3. Update
         RunPendingStarts();

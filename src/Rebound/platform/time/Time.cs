@@ -20,6 +20,8 @@ public static class Time
     public static float realtimeSinceStartup => unscaledTime;
     public static float fixedDeltaTime { get; set; } = FixedStepSeconds;
     public static float fixedTime { get; internal set; }
+    /// <summary>How far this frame lies between the last physics step and the next, 0 to 1 (for drawing only).</summary>
+    public static float fixedInterpolation { get; internal set; }
     public static int frameCount { get; internal set; }
     /// <summary>Fixed steps run since the engine started.</summary>
     public static long fixedStepCount { get; internal set; }
@@ -57,6 +59,6 @@ public static class Time
     internal static void Reset()
     {
         scale = 1f; assist = 1f; time = 0; deltaTime = 0; unscaledTime = 0; unscaledDeltaTime = 0;
-        fixedDeltaTime = FixedStepSeconds; fixedTime = 0; frameCount = 0; fixedStepCount = 0; levelLoadTime = 0; inFixedStep = false;
+        fixedDeltaTime = FixedStepSeconds; fixedTime = 0; fixedInterpolation = 0; frameCount = 0; fixedStepCount = 0; levelLoadTime = 0; inFixedStep = false;
     }
 }
