@@ -29,6 +29,7 @@ public sealed class RightToLeftLayout : Component
     void Apply()
     {
         bool want = GameManager.LocalisedLanguage == RightToLeftLanguage;
+        RightToLeftMirror.RefreshReadingOrder();   // keys walk the screen the way it reads
         if (want == mirrored) return;
         mirrored = want;
         for (int i = 0; i < transform.childCount; i++) Mirror(transform.GetChild(i));
