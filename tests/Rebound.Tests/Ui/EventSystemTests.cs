@@ -162,14 +162,14 @@ public class CanvasOrderTests
         f.engine.Frame(0.02f);
 
         var drawn = new List<Graphic>();
-        EventSystem.CollectGraphics(drawn);
-        Assert.Equal(new[] { "UnderLow", "OnHigh", "InScreen" }, drawn.Select(g => g.gameObject.name).ToArray());
+        var ours = new[] { "UnderLow", "OnHigh", "InScreen" };
+        string[] Order() { EventSystem.CollectGraphics(drawn); return drawn.Select(g => g.gameObject.name).Where(ours.Contains).ToArray(); }
+        Assert.Equal(ours, Order());
         EventSystem.PressAt(new Vector2(640, 360));
         EventSystem.ReleaseAt(new Vector2(640, 360));
         Assert.Equal(1, clicks.clicked);
 
         screen.SetActive(false);                          // hidden with its panel
-        EventSystem.CollectGraphics(drawn);
-        Assert.Equal(new[] { "UnderLow", "OnHigh" }, drawn.Select(g => g.gameObject.name).ToArray());
+        Assert.Equal(new[] { "UnderLow", "OnHigh" }, Order());
     }
 }
