@@ -132,7 +132,7 @@ public class DesktopSmokeTests
         Assert.DoesNotContain("RingCount", stdout + stderr); // it stopped before building a level
     }
 
-    static (int code, string stdout, string stderr) RunDesktop(params string[] args) => RunDesktopWithout(Array.Empty<string>(), args);
+    internal static (int code, string stdout, string stderr) RunDesktop(params string[] args) => RunDesktopWithout(Array.Empty<string>(), args);
 
     static (int code, string stdout, string stderr) RunDesktopWithout(string[] unsetVariables, params string[] args)
     {
