@@ -79,7 +79,7 @@ public class MainMenuManager : Component
 
     public override void Update()
     {
-        if (!Input.backKeyDown || Showing(permissionPopup) || Showing(cloudPanel)) return;
+        if (!Input.backKeyDown || Showing(permissionPopup) || Showing(cloudPanel) || Scenes.LeaderboardPanel.IsOpen) return;
         Input.UseBackKey();
         if (Showing(exitPanel)) exitPanel.SetActive(false);
         else if (Showing(introPanel)) exitPanel?.SetActive(true);
