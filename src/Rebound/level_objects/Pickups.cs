@@ -123,6 +123,9 @@ public sealed class Exit : Component
 
     public override void Start() => Glow.Apply(light);
 
+    // A level without an exit must not see the last level's (entered) one.
+    public override void OnDestroy() { if (instance == this) instance = null; }
+
     public void CheckExit()
     {
         if (LevelManager.instance.ringCount <= 0) anim?.SetTrigger(OpenTrigger);
