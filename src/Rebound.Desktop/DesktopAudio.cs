@@ -47,7 +47,7 @@ sealed class DesktopAudio : P.IAudioOutput, IDisposable
         var file = P.ContentPaths.Get(path);
         try
         {
-            using var stream = File.OpenRead(file);
+            using var stream = P.SafeFile.OpenRead(file); // a pipe in place of a sound must not block the start
             return SoundEffect.FromStream(stream);
         }
         catch (Exception e)
