@@ -52,6 +52,9 @@ public static class FocusNavigator
     /// <summary>Tab walks right to left (the game sets it for right-to-left languages).</summary>
     public static bool rightToLeft;
 
+    // A fresh engine starts reading left to right until the game says otherwise.
+    static FocusNavigator() => PlatformServices.OnReset += () => rightToLeft = false;
+
     /// <summary>The control keys and the action button work on, or null.</summary>
     public static GameObject focused => System?.focused;
     /// <summary>True while the focus ring is showing (keys or pad lead); false while the mouse leads.</summary>
