@@ -52,7 +52,7 @@ public static class FocusNavigator
     /// <summary>Tab walks right to left (the game sets it for right-to-left languages).</summary>
     public static bool rightToLeft;
 
-    // A new engine starts reading left to right until the game says otherwise.
+    // A fresh engine starts reading left to right until the game says otherwise.
     static FocusNavigator() => PlatformServices.OnReset += () => rightToLeft = false;
 
     /// <summary>The control keys and the action button work on, or null.</summary>
