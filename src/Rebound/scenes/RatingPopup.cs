@@ -9,7 +9,7 @@ namespace Rebound.Scenes;
 /// </summary>
 public static class RatingPopup
 {
-    public const int SortingOrder = 40;
+    public const int SortingOrder = UiLayer.Popups;
 
     public static void Build()
     {
