@@ -45,6 +45,9 @@ public static class SpriteCatalog
         new("platform.png", 3 * U, U / 2, Gadgets.Platform),
         new("rotator.png", 4 * U, U / 2, Gadgets.Rotator) { Note = "pivot at the hub" },
 
+        new("aim_dot.png", U / 4, U / 4, Arcade.AimDot),
+        new("throw_stand.png", U, U * 5 / 4, Arcade.Stand) { Note = "the ball rests on the cup at the top edge" },
+
         new("bg_hills.png", 2048, 512, Backdrop.Hills) { Note = "tiles horizontally" },
         new("bg_clouds.png", 2048, 512, Backdrop.Clouds) { Note = "tiles horizontally" },
         new("glow.png", 256, 256, Backdrop.Glow),

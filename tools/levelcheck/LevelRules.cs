@@ -16,6 +16,8 @@ public static class LevelRules
     public const int RingPoints = 500, CheckpointPoints = 500, BubblePoints = 1000;
     /// <summary>Longest stretch of play without a checkpoint, start or exit, at expert pace.</summary>
     public const float MaxCheckpointGapSeconds = 12f;
+    /// <summary>How close the ball comes to a thing to have met it, and how soon after a checkpoint a new idea is first met.</summary>
+    public const float MeetDistanceTiles = 2.5f, MaxFirstMeetSeconds = 6f;
     /// <summary>The levels that teach one new idea each.</summary>
     public const int TeachingLevels = 10;
 
@@ -222,6 +224,8 @@ public static class LevelRules
         /// <summary>Steps (from the scene start) at which a new checkpoint was reached.</summary>
         public readonly List<long> checkpointSteps = new();
         public bool lifeLost;
+        /// <summary>The ball's centre at every step from the scene start (hidden steps keep the last place).</summary>
+        public readonly List<Vector2> path = new();
     }
 
     /// <summary>Plays a replay headless as the runner does, noting the step of each new checkpoint and any lost life.</summary>
@@ -248,6 +252,8 @@ public static class LevelRules
                 engine.Frame(HeadlessRunner.FrameSeconds);
                 var lm = LevelManager.instance;
                 if (everyStep != null && Ball.instance != null) everyStep(Time.fixedStepCount, Ball.instance);
+                if (Ball.instance != null)
+                    while (run.path.Count <= Time.fixedStepCount) run.path.Add(Ball.instance.transform.position);
                 if (lm != null && Time.frameCount > 0)
                 {
                     if (spawn == null) spawn = lm.spawnPosition;
@@ -292,6 +298,57 @@ public static class LevelRules
             if (gap > maxSteps)
                 problems.Add($"{L}: {gap * Time.FixedStepSeconds:0.0} s from {from} to {to} at expert pace (at most {MaxCheckpointGapSeconds:0} s)");
             last = marks[k];
+        }
+        return problems;
+    }
+
+    /// <summary>
+    /// Where a teaching level's new idea is first met: the first step the replay's ball comes within
+    /// <see cref="MeetDistanceTiles"/> of an object that carries it, and how long after the start or the last
+    /// checkpoint that is (what a mistake there costs). Rebound tiles are met at their cells. Null when never met.
+    /// </summary>
+    public static (long step, float secondsSinceCheckpoint, string what)? FirstMeeting(LevelFacts f, string idea, ReplayRun run)
+    {
+        var things = Objects(f.map).Where(o => IdeaOfClass.TryGetValue(o.className, out var i) && i == idea).ToList();
+        var blue = Layer(f.map, "BlueTiles");
+        if (idea == ReboundTilesIdea && blue != null)
+            for (int c = 0; c < f.map.width; c++)
+                for (int r = 0; r < f.map.height; r++)
+                    if (blue.GidAt(c, r) != 0)
+                        things.Add(new TiledObject { className = "rebound tile", id = c, position = new Vector2(c + 0.5f, f.map.height - r - 0.5f), size = Vector2.One });
+        if (things.Count == 0) return null;
+        for (int step = 0; step < run.path.Count; step++)
+        {
+            foreach (var o in things)
+            {
+                if (DistanceTo(o, run.path[step]) > MeetDistanceTiles) continue;
+                long since = step - run.checkpointSteps.Where(c => c <= step).DefaultIfEmpty(0).Max();
+                return (step, since * Time.FixedStepSeconds, $"{o.className} {o.id}");
+            }
+        }
+        return null;
+    }
+
+    static float DistanceTo(TiledObject o, Vector2 p)
+    {
+        var centre = o.position;
+        if (o.points.Length > 0)
+            return o.points.Min(q => Vector2.Distance(centre + q, p));
+        var half = o.size / 2f;
+        float dx = Math.Max(Math.Abs(p.X - centre.X) - half.X, 0f), dy = Math.Max(Math.Abs(p.Y - centre.Y) - half.Y, 0f);
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>A teaching level meets its new idea soon after a checkpoint (or the start), where a mistake is cheap.</summary>
+    public static List<string> CheckFirstMeeting(LevelFacts f, IReadOnlyCollection<string> newIdeas, ReplayRun run)
+    {
+        var problems = new List<string>();
+        foreach (var idea in newIdeas)
+        {
+            var met = FirstMeeting(f, idea, run);
+            if (met == null) continue;
+            if (met.Value.secondsSinceCheckpoint > MaxFirstMeetSeconds)
+                problems.Add($"Level{f.level}: {idea} are first met ({met.Value.what}) {met.Value.secondsSinceCheckpoint:0.0} s after the last checkpoint; a first mistake should cost at most {MaxFirstMeetSeconds:0} s");
         }
         return problems;
     }

@@ -35,6 +35,13 @@ foreach (var f in campaign)
     {
         var run = LevelRules.PlayReplay(ContentPaths.Get("replays", $"Level{f.level}.replay"));
         problems.AddRange(LevelRules.CheckReplay(f, run));
+        if (f.level <= LevelRules.TeachingLevels)
+        {
+            problems.AddRange(LevelRules.CheckFirstMeeting(f, fresh[f.level], run));
+            foreach (var idea in fresh[f.level])
+                if (LevelRules.FirstMeeting(f, idea, run) is { } met)
+                    line += $"  {idea} first met {met.secondsSinceCheckpoint:0.0} s after a checkpoint";
+        }
         line += $"  replay {run.result} {run.stars}* {run.score,5} in {run.steps * Time.FixedStepSeconds,5:0.0} s, " +
                 $"longest stretch {LevelRules.LongestGapSeconds(run),4:0.0} s";
     }

@@ -9,7 +9,7 @@ namespace Rebound.ReplayPlan;
 /// </summary>
 public sealed class Plan
 {
-    public enum Kind { For, XAtLeast, XAtMost, YAtLeast, YAtMost, Grounded, Airborne, RingsAtMost, LivesAtMost, Won }
+    public enum Kind { For, XAtLeast, XAtMost, YAtLeast, YAtMost, Grounded, Airborne, RingsAtMost, LivesAtMost, Won, Aiming, Landed, ScoreAtLeast, Over }
 
     public sealed class Step
     {
@@ -25,8 +25,11 @@ public sealed class Plan
 
     static readonly Dictionary<string, Key> KeyNames = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Left"] = Key.Left, ["Right"] = Key.Right, ["Up"] = Key.Up,
+        ["Left"] = Key.Left, ["Right"] = Key.Right, ["Up"] = Key.Up, ["Space"] = Key.Space,
     };
+
+    /// <summary>True when the plan means to end at the arcade's game over rather than at a won level.</summary>
+    public bool EndsAtGameOver => steps.Count > 0 && steps[^1].kind == Kind.Over;
 
     public static Plan Parse(string text, string fileName)
     {
@@ -54,7 +57,7 @@ public sealed class Plan
             for (; w < words.Length && words[w] != "until" && words[w] != "for"; w++)
             {
                 if (words[w] == "none") continue;
-                if (!KeyNames.TryGetValue(words[w], out var k)) throw new FormatException($"{where}: unknown key '{words[w]}' (Left, Right, Up or none)");
+                if (!KeyNames.TryGetValue(words[w], out var k)) throw new FormatException($"{where}: unknown key '{words[w]}' (Left, Right, Up, Space or none)");
                 keys.Add(k);
             }
             step.keys = keys.ToArray();
@@ -72,6 +75,9 @@ public sealed class Plan
                     "grounded" => Kind.Grounded,
                     "airborne" => Kind.Airborne,
                     "won" => Kind.Won,
+                    "aiming" => Kind.Aiming,
+                    "landed" => Kind.Landed,
+                    "over" => Kind.Over,
                     _ => throw new FormatException($"{where}: unknown condition '{rest[0]}'"),
                 };
             }
@@ -86,6 +92,7 @@ public sealed class Plan
                     ("y", "<=") => Kind.YAtMost,
                     ("rings", "<=") => Kind.RingsAtMost,
                     ("lives", "<=") => Kind.LivesAtMost,
+                    ("score", ">=") => Kind.ScoreAtLeast,
                     _ => throw new FormatException($"{where}: unknown condition '{string.Join(' ', rest)}'"),
                 };
             }

@@ -18,6 +18,9 @@ public static class GameSetup
         if (!string.IsNullOrEmpty(options.language)) Application.systemLanguage = options.language;
         AudioOutput.masterMute = options.mute;
         BuildSettings.EnsureLoaded();
+        // Runs that must come out the same every time draw the arcade's rings from one seed; play draws fresh ones.
+        bool repeatable = Application.isHeadless || options.headless || options.replay != null || options.record != null || options.frames != null;
+        BallThrowRing.fixedSeed = repeatable ? BallThrowRing.FixedSeed : null;
         HouseAds.buildMode = BuildSettings.HouseAds;
         ChooseGameServices(options.server ?? BuildSettings.GameServicesServer);
         DevMode.enabled = options.dev;
@@ -55,6 +58,7 @@ public static class GameSetup
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
         MainScene.Register(code);
+        ChallengeModeScene.Register(code);
         SettingsScene.Register(code);
         yield return code;
         var registry = LevelObjectRegistry.CreateDefault();

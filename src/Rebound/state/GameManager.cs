@@ -57,10 +57,25 @@ public sealed class GameManager : Component
     /// </summary>
     public static event Action LanguageChanged;
 
+    /// <summary>More rings than anyone passes (one a round, three seconds a round): a stored best above it was not earned.</summary>
+    public const int MaxBallThrowScore = 1_000_000;
+
+    /// <summary>The arcade's best score. A stored value that is negative, past <see cref="MaxBallThrowScore"/> or not a
+    /// whole number reads as 0 and is written back as 0, so one bad value can't stick.</summary>
     public static int bestBallThrowScore
     {
-        get => PlayerPrefs.GetInt("bestBallThrowScore", 0);
-        set { PlayerPrefs.SetInt("bestBallThrowScore", value); PlayerPrefs.Save(); }
+        get
+        {
+            const string key = "bestBallThrowScore";
+            if (!PlayerPrefs.HasKey(key)) return 0;
+            int v = PlayerPrefs.GetInt(key, -1);
+            if (v >= 0 && v <= MaxBallThrowScore) return v;
+            Debug.LogWarning($"stored {key} was not a sane score; reset to 0");
+            PlayerPrefs.SetInt(key, 0);
+            PlayerPrefs.Save();
+            return 0;
+        }
+        set { PlayerPrefs.SetInt("bestBallThrowScore", Math.Clamp(value, 0, MaxBallThrowScore)); PlayerPrefs.Save(); }
     }
 
     public static int AlsoPlayDataVersion

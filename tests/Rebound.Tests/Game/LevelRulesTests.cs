@@ -35,6 +35,12 @@ public class LevelRulesTests
         var facts = LevelRules.Facts(level, LevelRules.ReadMap(level));
         var run = LevelRules.PlayReplay(ContentPaths.Get("replays", $"Level{level}.replay"));
         var problems = LevelRules.CheckReplay(facts, run);
+        if (level <= LevelRules.TeachingLevels)
+        {
+            // The level's new idea is met where a mistake costs little: soon after a checkpoint or the start.
+            var campaign = Enumerable.Range(1, level).Select(n => LevelRules.Facts(n, LevelRules.ReadMap(n))).ToList();
+            problems.AddRange(LevelRules.CheckFirstMeeting(facts, LevelRules.NewIdeas(campaign)[level], run));
+        }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.Equal(facts.checkpoints, run.checkpointSteps.Count);
     }
@@ -136,6 +142,22 @@ public class LevelRulesTests
         var campaign = levels.Select((things, i) =>
             LevelRules.Facts(i + 1, Box(true, -1, -1, things.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t => Obj(t)).ToArray()))).ToList();
         var problems = LevelRules.CheckIdeas(campaign);
+        if (expected == null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.Contains(expected));
+    }
+
+    [Theory]
+    [InlineData(100, 0, null)]                   // met 2 s after the start
+    [InlineData(500, 0, "first met")]            // met 10 s after the start: a mistake costs too much
+    [InlineData(500, 300, null)]                 // met 4 s after a checkpoint
+    public void A_new_idea_met_long_after_the_last_checkpoint_is_reported(int stepAtSpike, int checkpointStep, string expected)
+    {
+        var facts = LevelRules.Facts(2, Box(true, -1, -1, Obj("Spike", 15, 1.5f)));
+        var run = new LevelRules.ReplayRun { result = RunReport.Won, stars = 3, steps = 700 };
+        if (checkpointStep > 0) run.checkpointSteps.Add(checkpointStep);
+        // The ball waits far from the spike, then is beside it from the given step on.
+        for (int step = 0; step <= 700; step++) run.path.Add(step < stepAtSpike ? new Vector2(2, 1.5f) : new Vector2(14, 1.5f));
+        var problems = LevelRules.CheckFirstMeeting(facts, new[] { "spikes" }, run);
         if (expected == null) Assert.Empty(problems);
         else Assert.Contains(problems, p => p.Contains(expected));
     }

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Rebound.Platform;
+
+namespace Rebound.Scenes;
+
+/// <summary>
+/// The arcade's heads-up canvas: a back button, the score with the best under it, the lives, a hint for the first
+/// throw, and the game-over panel (score, best, "New best!", Menu and Play again). Labels catch no pointer, so a
+/// drag that starts on them still aims.
+/// </summary>
+public static class ChallengeModeHud
+{
+    public sealed class Parts
+    {
+        public Text score, best, lives, gameOverScore, gameOverBest;
+        public GameObject gameOver, newBest, hint;
+    }
+
+    public static Parts Build()
+    {
+        var parts = new Parts();
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<Canvas>().sortingOrder = 10;
+        var c = canvasObject.transform;
+
+        var back = Ui.Node("BackButton", c, new Vector2(0, 1), new Vector2(84, 84), new Vector2(20, -16));
+        var backImage = Ui.Picture(back, "ui/btn_left.png");
+        var backButton = back.AddComponent<Button>();
+        backButton.targetGraphic = backImage;
+        backButton.onClick.AddListener(() => { Click(); BallThrow.instance?.LoadMenu(); });
+
+        Ui.LocalisedLabel("ScoreCaption", c, "score", 28, new Vector2(0.5f, 1), new Vector2(320, 40), new Vector2(0, -12));
+        parts.score = Ui.Label(Ui.Node("Score", c, new Vector2(0.5f, 1), new Vector2(320, 84), new Vector2(0, -48)), "0", 72);
+        Ui.LocalisedLabel("BestCaption", c, "best", 26, new Vector2(0.5f, 1), new Vector2(200, 40), new Vector2(-106, -134), TextAlignment.Right);
+        parts.best = Ui.Label(Ui.Node("Best", c, new Vector2(0.5f, 1), new Vector2(120, 40), new Vector2(66, -134)), "0", 28, TextAlignment.Left);
+
+        var heart = Ui.Node("LifeIcon", c, new Vector2(1, 1), new Vector2(64, 64), new Vector2(-110, -24));
+        Ui.Picture(heart, "ui/icon_life.png").raycastTarget = false;
+        parts.lives = Ui.Label(Ui.Node("LivesText", c, new Vector2(1, 1), new Vector2(80, 64), new Vector2(-40, -24)), "3", 44, TextAlignment.Left);
+
+        var hint = Ui.Node("Hint", c, new Vector2(0.5f, 0), new Vector2(1180, 90), new Vector2(0, 12));
+        Ui.LocalisedLabel("Drag", hint.transform, "throw_hint", 28, new Vector2(0.5f, 1), new Vector2(1180, 44), Vector2.Zero);
+        Ui.LocalisedLabel("Keys", hint.transform, "throw_keys_hint", 24, new Vector2(0.5f, 0), new Vector2(1180, 40), Vector2.Zero);
+        parts.hint = hint;
+
+        BuildGameOver(c, parts);
+        return parts;
+    }
+
+    static void BuildGameOver(Transform c, Parts parts)
+    {
+        var panel = Ui.Fill("GameOverPanel", c);
+        Ui.Picture(panel, null, Ui.Dim);   // dims the field and keeps clicks off it
+        var w = Ui.Node("Window", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(660, 500), Vector2.Zero);
+        Ui.Picture(w, "ui/panel.png").Sliced(Ui.PanelBorder);
+        var t = w.transform;
+        Ui.LocalisedLabel("Title", t, "game_over", 60, new Vector2(0.5f, 1), new Vector2(600, 84), new Vector2(0, -26));
+
+        Ui.LocalisedLabel("ScoreCaption", t, "score", 30, new Vector2(0.5f, 1), new Vector2(260, 44), new Vector2(-150, -124));
+        parts.gameOverScore = Ui.Label(Ui.Node("Score", t, new Vector2(0.5f, 1), new Vector2(260, 84), new Vector2(-150, -170)), "0", 68);
+        Ui.LocalisedLabel("BestCaption", t, "best", 30, new Vector2(0.5f, 1), new Vector2(260, 44), new Vector2(150, -124));
+        parts.gameOverBest = Ui.Label(Ui.Node("Best", t, new Vector2(0.5f, 1), new Vector2(260, 84), new Vector2(150, -170)), "0", 68);
+
+        var badge = Ui.LocalisedLabel("NewBest", t, "new_best", 36, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -262));
+        badge.color = new Color(1f, 0.84f, 0.25f);
+        parts.newBest = badge.gameObject;
+        parts.newBest.SetActive(false);
+
+        CaptionButton("Menu", t, "menu", new Vector2(-150, 40), () => BallThrow.instance?.LoadMenu());
+        CaptionButton("PlayAgain", t, "play_again", new Vector2(150, 40), () => BallThrow.instance?.Reset());
+        panel.SetActive(false);
+        parts.gameOver = panel;
+    }
+
+    static void CaptionButton(string name, Transform parent, string captionId, Vector2 offset, Action act)
+    {
+        var o = Ui.Node(name, parent, new Vector2(0.5f, 0), new Vector2(260, 96), offset);
+        var img = Ui.Picture(o, "ui/button.png").Sliced(Ui.ButtonBorder);
+        var b = o.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.onClick.AddListener(() => { Click(); act(); });
+        var cap = Ui.Fill("Label", o.transform);
+        var text = Ui.Label(cap, Translations.Get(captionId, "English"), 34);
+        var lt = cap.AddComponent<LocaliseText>();
+        lt.myText = text;
+        Translations.Fill(lt, captionId);
+    }
+
+    static void Click() => AudioManager.instance?.PlayClick();
+}
