@@ -32,9 +32,13 @@ sealed class ReboundGame : Game
 
     public int ExitCode { get; private set; }
 
-    public ReboundGame(P.LaunchOptions options)
+    readonly P.Replay replay;
+
+    /// <param name="replay">the replay named by --replay, already read and checked</param>
+    public ReboundGame(P.LaunchOptions options, P.Replay replay = null)
     {
         this.options = options;
+        this.replay = replay;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidthPx,
@@ -81,12 +85,6 @@ sealed class ReboundGame : Game
         else graphics.ApplyChanges();
         P.DisplayRequests.TakeFullScreen(out _);
         P.DisplayRequests.TakeVSync(out _);
-        P.Replay replay = null;
-        if (options.replay != null)
-        {
-            try { replay = P.Replay.Load(options.replay); }
-            catch (FormatException e) { P.Debug.LogError(e.Message); }
-        }
         var scene = options.scene ?? replay?.scene ?? GameSetup.DefaultScene;
         GameSetup.BeforeFirstScene(scene);
         if (!engine.LoadSceneNow(scene))

@@ -257,10 +257,6 @@ public sealed class LevelManager : Component
         AnalyticsHelper.LogTiming("Level " + L, (long)(GameManager.levelEndTime - GameManager.levelStartTime).TotalMilliseconds, "Win", "");
         if (levelEndPanelScoreText != null) levelEndPanelScoreText.text = levelScore.ToString(CultureInfo.InvariantCulture);
 
-        var scores = data.scores;
-        scores.levelScores[L - 1] = levelScore;
-        GameManager.instance?.CalculateTotalGameScore();
-
         var thresholds = levelInfo.starScores[L - 1];
         if (levelScore >= thresholds.star3) starCount = 3;
         else if (levelScore >= thresholds.star2) { starCount = 2; stars[0].SetActive(true); stars[1].SetActive(true); }
@@ -268,17 +264,29 @@ public sealed class LevelManager : Component
         if (livesCount == 1) starCount = Math.Min(starCount, 1);
         else if (livesCount == 2) starCount = Math.Min(starCount, 2);
 
-        if (starCount > scores.levelStars[L - 1]) scores.levelStars[L - 1] = starCount;
-        if (L < scores.levelsUnlocked.Length) scores.levelsUnlocked[L] = true;
-
-        // A win is saved at once, so a crash right after it loses nothing.
-        data.SaveData();
+        StoreWin(data, L, levelScore, starCount);
 
         RunReport.stars = starCount;
         RunReport.score = levelScore;
         RunReport.lives = livesCount;
         RunReport.result = RunReport.Won;
         StartCoroutine(ActivateStars());
+    }
+
+    /// <summary>
+    /// Puts a won level into the progress record (score, best stars, the next level unlocked), saves it at once so a
+    /// crash right after loses nothing, and only then stores the total score: a kill between the two writes leaves a
+    /// save that holds the win, and the next start brings the total back into line with it.
+    /// </summary>
+    public static void StoreWin(GameData data, int level, int levelScore, int starCount)
+    {
+        var scores = data.scores;
+        scores.levelScores[level - 1] = levelScore;
+        if (starCount > scores.levelStars[level - 1]) scores.levelStars[level - 1] = starCount;
+        if (level < scores.levelsUnlocked.Length) scores.levelsUnlocked[level] = true;
+        data.SaveData();
+        if (GameManager.instance != null) GameManager.instance.CalculateTotalGameScore();
+        else GameManager.TotalGameScore = GameManager.TotalOf(data);
     }
 
     IEnumerator ActivateStars()

@@ -31,6 +31,9 @@ public sealed class GameData
 
     public GameScore scores = GameScore.Shipped();
 
+    /// <summary>True when the last <see cref="LoadData"/> took the record from the save file or its backup.</summary>
+    public bool LoadedFromFile { get; private set; }
+
     /// <summary>The one progress record of the run, referenced by the game manager and every level manager.</summary>
     public static GameData Shared { get; private set; } = new();
     /// <summary>A fresh shipped record for the run (tests use it; an app starts with one).</summary>
@@ -39,11 +42,13 @@ public sealed class GameData
     /// <summary>Fills the record from the save file, from its backup when it can't be read, or from the older copy when there is no file.</summary>
     public void LoadData()
     {
+        LoadedFromFile = false;
         string path;
         try
         {
             path = DataFiles.GetPath(SaveFileName);
-            if (!File.Exists(path))
+            // Anything standing at the path (a folder, a pipe) counts as an unreadable save, so the backup is tried.
+            if (!SafeFile.Exists(path))
             {
                 ResetData();
                 return;
@@ -59,14 +64,16 @@ public sealed class GameData
             if (TryReadFile(path, out var read, out var reason))
             {
                 scores = read;
+                LoadedFromFile = true;
                 return;
             }
             Debug.LogError("Game Data load exception " + reason);
             var backup = DataFiles.GetPath(BackupFileName);
-            if (!File.Exists(backup)) return;
+            if (!SafeFile.Exists(backup)) return;
             if (TryReadFile(backup, out read, out reason))
             {
                 scores = read;
+                LoadedFromFile = true;
                 Debug.Log("Game Data loaded from the backup " + backup);
             }
             else Debug.LogError("Game Data load exception in the backup too: " + reason);
@@ -87,7 +94,7 @@ public sealed class GameData
                 var snapshot = scores;
                 var bytes = GameScoreFormat.ToBytes(snapshot);
                 var path = DataFiles.GetPath(SaveFileName);
-                if (File.Exists(path))
+                if (SafeFile.KindOf(path) == SafeFile.Kind.Regular)
                 {
                     var previous = TryReadBytes(path);
                     if (previous != null && previous.AsSpan().SequenceEqual(bytes)) return; // nothing changed since the last save
@@ -99,6 +106,7 @@ public sealed class GameData
             catch (Exception e)
             {
                 Debug.LogError("Game Data Save exception " + e.Message);
+                SaveNotice.Report(e);
             }
         }
     }

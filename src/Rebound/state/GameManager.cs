@@ -114,8 +114,33 @@ public sealed class GameManager : Component
     public override void OnEnable()
     {
         if (instance != this) return;
-        scores.LoadData();
+        LoadProgress(scores);
         exitSave ??= ExitSave.Install(scores, Engine.Current);
+    }
+
+    /// <summary>
+    /// Loads the progress record and, when it came from a save file, makes the stored total score agree with it:
+    /// the two are separate files, and a kill between their writes must not leave a total that counts a win the
+    /// save doesn't hold (or misses one it does).
+    /// </summary>
+    public static void LoadProgress(GameData data)
+    {
+        data.LoadData();
+        if (!data.LoadedFromFile) return;
+        int total = TotalOf(data);
+        int stored = TotalGameScore;
+        if (stored == total) return;
+        Debug.LogWarning($"the stored total score {stored} didn't match the saved levels' {total}: it follows the save");
+        TotalGameScore = total;
+    }
+
+    /// <summary>The plain sum of every level score in the record (not clamped).</summary>
+    public static int TotalOf(GameData data)
+    {
+        int total = 0;
+        var s = data.scores.levelScores;
+        for (int i = 0; i < s.Length; i++) total = unchecked(total + s[i]);
+        return total;
     }
 
     public override void OnDisable()
@@ -158,13 +183,7 @@ public sealed class GameManager : Component
         }
     }
 
-    public void CalculateTotalGameScore()
-    {
-        int total = 0;
-        var s = scores.scores.levelScores;
-        for (int i = 0; i < s.Length; i++) total = unchecked(total + s[i]);
-        TotalGameScore = total;
-    }
+    public void CalculateTotalGameScore() => TotalGameScore = TotalOf(scores);
 }
 
 /// <summary>Analytics hooks. The game reports its events here; nothing is recorded.</summary>

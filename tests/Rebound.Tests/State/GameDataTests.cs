@@ -244,7 +244,10 @@ public class GameDataTests
     public void AFailedSaveIsLogged()
     {
         using var folder = new DataFolder();
-        Directory.CreateDirectory(folder.File("GameScore.rebound.tmp")); // the temporary file can't be created
+        // The data folder's place is taken by a file, so nothing can be written into it.
+        var blocked = folder.File("blocked");
+        File.WriteAllText(blocked, "");
+        Application.persistentDataPath = blocked;
         Progress().SaveData();
         Assert.True(folder.Logged("Game Data Save exception "));
     }

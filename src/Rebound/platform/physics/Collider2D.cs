@@ -139,7 +139,7 @@ public abstract class Collider2D : Component
         if (world == null) return;
         // A static collider switched off and on again (a laser beam, say) keeps its body, switched off, so
         // coming back costs no new body, shapes or fixtures; destruction and a moved or reshaped collider rebuild.
-        if (staticBody != null && live && !destroyed && !world.disposed) Park();
+        if (staticBody != null && live && !destroyed && !destroying && !world.disposed) Park();
         else Detach();
         world.RemoveCollider(this);
     }
@@ -242,8 +242,15 @@ public abstract class Collider2D : Component
     {
         if (!live) return;
         live = false;
-        DestroyFixtures();
-        if (staticBody != null) { world.world.Remove(staticBody); staticBody = null; }
+        if (staticBody != null)
+        {
+            // Removing the body takes its fixtures with it; one at a time would cost time growing with their square.
+            if (builtTrigger) world.triggers.Unindex(this);
+            fixtures.Clear();
+            if (staticBody.World != null) world.world.Remove(staticBody);
+            staticBody = null;
+        }
+        else DestroyFixtures();
         if (attached != null) { attached.attachedColliders.Remove(this); attached = null; }
         body = null;
         if (node != null) { node.colliders.Remove(this); node.ReleaseIfEmpty(); node = null; }

@@ -43,7 +43,11 @@ public sealed class LaunchOptions
                 switch (a)
                 {
                     case "--scene": options.scene = Value(); break;
-                    case "--data-dir": options.dataDir = Value(); break;
+                    case "--data-dir":
+                        var d = Value();
+                        // An empty folder name would quietly mean the player's real data folder.
+                        if (string.IsNullOrWhiteSpace(d)) throw new FormatException("--data-dir needs a folder name, not an empty one");
+                        options.dataDir = d; break;
                     case "--language": options.language = Value(); break;
                     case "--fullscreen":
                         if (options.fullscreen == false) throw new FormatException("--fullscreen and --windowed exclude each other");
@@ -63,8 +67,14 @@ public sealed class LaunchOptions
                         var s = Value();
                         if (!s.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new FormatException($"--screenshot needs a .png file name, not '{s}'");
                         options.screenshot = s; break;
-                    case "--replay": options.replay = Value(); break;
-                    case "--record": options.record = Value(); break;
+                    case "--replay":
+                        options.replay = Value();
+                        if (options.replay.Length == 0) throw new FormatException("--replay needs a file name");
+                        break;
+                    case "--record":
+                        options.record = Value();
+                        if (options.record.Length == 0) throw new FormatException("--record needs a file name");
+                        break;
                     case "--server":
                         var url = Value();
                         if (!HttpGameServicesProvider.TryParseServer(url, out _)) throw new FormatException($"--server needs an http:// or https:// address, not '{url}'");

@@ -39,7 +39,12 @@ public sealed class Replay
     public static Replay Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            var bytes = SafeFile.ReadAll(path, LevelLimits.MaxReplayBytes);
+            text = new UTF8Encoding(false).GetString(bytes);
+        }
+        catch (InvalidDataException) { throw new FormatException($"{path}: the replay is larger than {LevelLimits.MaxReplayBytes / 1024} KB"); }
         catch (Exception e) { throw new FormatException($"{path}: cannot read replay: {e.Message}"); }
         return Parse(text, Path.GetFileName(path));
     }
@@ -60,7 +65,7 @@ public sealed class Replay
             string Where() => $"{fileName}:{i + 1}";
             if (parts[0] == "scene")
             {
-                if (parts.Length != 2) throw new FormatException($"{Where()}: 'scene' needs one name");
+                if (parts.Length != 2 || parts[1].Length > LevelLimits.MaxQuotedChars) throw new FormatException($"{Where()}: 'scene' needs one short name");
                 r.scene = parts[1];
                 continue;
             }
@@ -68,28 +73,31 @@ public sealed class Replay
             {
                 if (parts.Length != 2 || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var end))
                     throw new FormatException($"{Where()}: 'end' needs a step number");
+                if (end > LevelLimits.MaxReplaySteps) throw new FormatException($"{Where()}: 'end' is past step {LevelLimits.MaxReplaySteps}, the longest a replay may run");
                 r.endStep = end;
                 continue;
             }
             if (parts.Length != 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var step))
-                throw new FormatException($"{Where()}: expected 'STEP +KEY' or 'STEP -KEY', got '{line}'");
+                throw new FormatException($"{Where()}: expected 'STEP +KEY' or 'STEP -KEY', got '{TmxReader.Quote(line)}'");
+            if (step > LevelLimits.MaxReplaySteps) throw new FormatException($"{Where()}: step {step} is past {LevelLimits.MaxReplaySteps}, the longest a replay may run");
+            if (r.events.Count == LevelLimits.MaxReplayEvents) throw new FormatException($"{Where()}: more than {LevelLimits.MaxReplayEvents} events");
             if (step < lastStep) throw new FormatException($"{Where()}: steps must not go backwards ({step} after {lastStep})");
             lastStep = step;
             var tok = parts[1];
             if (tok.Length < 2 || (tok[0] != '+' && tok[0] != '-'))
-                throw new FormatException($"{Where()}: expected +KEY or -KEY, got '{tok}'");
+                throw new FormatException($"{Where()}: expected +KEY or -KEY, got '{TmxReader.Quote(tok)}'");
             bool down = tok[0] == '+';
             var name = tok[1..];
             if (name.StartsWith("Pad.", StringComparison.Ordinal))
             {
                 if (!Enum.TryParse<PadButton>(name[4..], false, out var pb) || pb == PadButton.Count)
-                    throw new FormatException($"{Where()}: unknown pad button '{name}'");
+                    throw new FormatException($"{Where()}: unknown pad button '{TmxReader.Quote(name)}'");
                 r.events.Add(new Event(step, down, pb));
             }
             else
             {
                 if (!Enum.TryParse<Key>(name, false, out var k) || k == Key.None || k == Key.Count || int.TryParse(name, out _))
-                    throw new FormatException($"{Where()}: unknown key '{name}'");
+                    throw new FormatException($"{Where()}: unknown key '{TmxReader.Quote(name)}'");
                 r.events.Add(new Event(step, down, k));
             }
         }
@@ -113,11 +121,17 @@ public sealed class ReplayInputSource : IInputSource
     readonly Replay replay;
     readonly bool[] keys = new bool[(int)Key.Count];
     readonly bool[] pad = new bool[(int)PadButton.Count];
+    /// <summary>Worked out once: looking through every event each frame would make a long replay crawl.</summary>
+    readonly bool hasPad;
     int next;
     /// <summary>The step the scene started at (fixed steps run before it belong to an earlier scene).</summary>
     public long startStep;
 
-    public ReplayInputSource(Replay replay) { this.replay = replay; }
+    public ReplayInputSource(Replay replay)
+    {
+        this.replay = replay;
+        foreach (var e in replay.events) if (e.isPad) { hasPad = true; break; }
+    }
 
     /// <summary>The step the coming fixed step will have, counted from the scene start.</summary>
     public long CurrentStep => Time.fixedStepCount - startStep;
@@ -133,10 +147,8 @@ public sealed class ReplayInputSource : IInputSource
         }
         for (int i = 0; i < keys.Length; i++) if (keys[i]) state.keys[i] = true;
         for (int i = 0; i < pad.Length; i++) if (pad[i]) state.pad[i] = true;
-        state.padConnected |= HasPad();
+        state.padConnected |= hasPad;
     }
-
-    bool HasPad() { foreach (var e in replay.events) if (e.isPad) return true; return false; }
 }
 
 /// <summary>Wraps the real input and writes every change of a held key or pad button with its step number.</summary>
@@ -164,8 +176,38 @@ public sealed class RecordingInputSource : IInputSource
     public void Save(string path)
     {
         recording.endStep = Time.fixedStepCount - startStep;
+        var problem = ProblemWith(path);
+        if (problem != null) throw new IOException(problem);
         var tmp = path + ".tmp";
         File.WriteAllText(tmp, recording.ToText());
         File.Move(tmp, path, true);
+    }
+
+    /// <summary>
+    /// Why a recording can't be written to <paramref name="path"/>, or null when it can: checked before a run starts,
+    /// so a mistyped path costs one line instead of the whole recorded run.
+    /// </summary>
+    public static string ProblemWith(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var kind = SafeFile.KindOf(full);
+            if (kind == SafeFile.Kind.Directory) return $"can't record to {path}: it is a folder";
+            if (kind == SafeFile.Kind.Other) return $"can't record to {path}: it is not a regular file";
+            var folder = Path.GetDirectoryName(full);
+            if (string.IsNullOrEmpty(folder) || SafeFile.KindOf(folder) != SafeFile.Kind.Directory)
+                return $"can't record to {path}: the folder {folder} doesn't exist";
+            var tmp = full + ".tmp";
+            if (SafeFile.Exists(tmp) && SafeFile.KindOf(tmp) != SafeFile.Kind.Regular) return $"can't record to {path}: {tmp} is in the way";
+            // Proves the folder takes a new file, without touching the recording's own path.
+            using (new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(tmp);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"can't record to {path}: {e.Message}";
+        }
     }
 }

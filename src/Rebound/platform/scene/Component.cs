@@ -17,6 +17,8 @@ public abstract class Component
     internal bool started;
     internal bool startQueued;
     internal bool destroyed;
+    /// <summary>Set as the component's destruction begins, before its OnDisable runs.</summary>
+    internal bool destroying;
     internal int order;           // creation order, for stable iteration
 
     public GameObject gameObject => gameObjectValue;

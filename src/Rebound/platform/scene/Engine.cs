@@ -361,6 +361,7 @@ public sealed class Engine : IDisposable
     void DestroyComponentNow(Component c, bool detach = true)
     {
         if (c.destroyed) return;
+        c.destroying = true;
         if (c.enableCalled)
         {
             c.enableCalled = false;

@@ -12,14 +12,28 @@ public static class DataFiles
     {
         var relative = name.TrimStart('/', '\\');
         if (relative.Length == 0) throw new ArgumentException("a data file needs a name", nameof(name));
-        return Path.Combine(Application.persistentDataPath, relative);
+        // Data stays inside the data folder: a name can't climb out of it or point somewhere else.
+        var root = Path.GetFullPath(Application.persistentDataPath);
+        var path = Path.GetFullPath(Path.Combine(root, relative));
+        if (!IsInside(root, path)) throw new ArgumentException($"'{name}' is outside the data folder", nameof(name));
+        return path;
     }
 
-    public static bool Exists(string name) => File.Exists(GetPath(name));
+    /// <summary>True when <paramref name="path"/> (a full path) is <paramref name="folder"/> itself or inside it.</summary>
+    internal static bool IsInside(string folder, string path)
+    {
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        folder = Path.TrimEndingDirectorySeparator(folder);
+        if (Path.EndsInDirectorySeparator(folder)) return path.StartsWith(folder, comparison); // the file system's root
+        if (path.Length == folder.Length) return string.Equals(path, folder, comparison);
+        return path.StartsWith(folder, comparison) && (path[folder.Length] == Path.DirectorySeparatorChar || path[folder.Length] == Path.AltDirectorySeparatorChar);
+    }
 
-    /// <summary>Opens a data file for reading.</summary>
-    public static FileStream Open(string name) =>
-        new(GetPath(name), FileMode.Open, FileAccess.Read, FileShare.Read);
+    /// <summary>True when the data file exists as a regular file.</summary>
+    public static bool Exists(string name) => SafeFile.KindOf(GetPath(name)) == SafeFile.Kind.Regular;
+
+    /// <summary>Opens a data file for reading; a folder, pipe or device in its place is refused without blocking.</summary>
+    public static FileStream Open(string name) => SafeFile.OpenRead(GetPath(name));
 
     /// <summary>Creates a data file for writing, replacing any file of that name and creating the data folder if needed.</summary>
     public static FileStream Create(string name)
@@ -38,6 +52,6 @@ public static class DataFiles
     public static void Delete(string name)
     {
         var path = GetPath(name);
-        if (File.Exists(path)) File.Delete(path);
+        if (SafeFile.KindOf(path) != SafeFile.Kind.Directory && SafeFile.Exists(path)) File.Delete(path);
     }
 }

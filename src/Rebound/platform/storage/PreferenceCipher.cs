@@ -25,10 +25,17 @@ internal sealed class PreferenceCipher : IDisposable
     /// <summary>True when the key file was missing or unusable and a new key was made: older sealed values can't be opened.</summary>
     internal bool IsNewKey { get; }
 
-    PreferenceCipher(byte[] key, bool isNewKey)
+    /// <summary>
+    /// True when a key file is there but can't be read this run (no permission, a folder or a pipe in its place):
+    /// the sealed values must be kept exactly as they are, for the run that can read the key again.
+    /// </summary>
+    internal bool IsUnavailable { get; }
+
+    PreferenceCipher(byte[] key, bool isNewKey, bool isUnavailable = false)
     {
         aes = new AesGcm(key, TagBytes);
         IsNewKey = isNewKey;
+        IsUnavailable = isUnavailable;
         CryptographicOperations.ZeroMemory(key);
     }
 
@@ -39,9 +46,10 @@ internal sealed class PreferenceCipher : IDisposable
         byte[] key = null;
         try
         {
-            if (File.Exists(path))
+            if (SafeFile.Exists(path))
             {
-                key = File.ReadAllBytes(path);
+                // Read no more than a key's worth: a huge file in its place must not be loaded whole.
+                key = SafeFile.ReadAll(path, KeyBytes);
                 if (key.Length != KeyBytes)
                 {
                     Debug.LogWarning($"preference key file {path} is {key.Length} bytes, not {KeyBytes}: making a new key");
@@ -50,12 +58,17 @@ internal sealed class PreferenceCipher : IDisposable
                 else RestrictToUser(path);
             }
         }
+        catch (InvalidDataException e)
+        {
+            Debug.LogWarning($"preference key file {path} is not a key ({e.Message}): making a new key");
+            key = null;
+        }
         catch (Exception e)
         {
             // The file is there but can't be read: keep it (it may become readable again) and work with a key
-            // that lives only for this run, so nothing written now can be opened later either way.
-            Debug.LogError($"preference key file {path} couldn't be read ({e.Message}): encrypted values read as absent this run");
-            return new PreferenceCipher(RandomNumberGenerator.GetBytes(KeyBytes), isNewKey: true);
+            // that lives only for this run; the stored encrypted values are carried along untouched.
+            Debug.LogError($"preference key file {path} couldn't be read ({e.Message}): encrypted values read as absent this run and are kept as they are");
+            return new PreferenceCipher(RandomNumberGenerator.GetBytes(KeyBytes), isNewKey: false, isUnavailable: true);
         }
         if (key != null) return new PreferenceCipher(key, isNewKey: false);
 
@@ -179,7 +192,7 @@ internal sealed class PreferenceCipher : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path));
         var temp = path + AtomicFile.TempSuffix;
-        if (File.Exists(temp)) File.Delete(temp); // a leftover could carry wider permissions
+        if (SafeFile.Exists(temp)) File.Delete(temp); // a leftover could carry wider permissions
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))
@@ -188,11 +201,18 @@ internal sealed class PreferenceCipher : IDisposable
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
+        SafeFile.SyncFolder(Path.GetDirectoryName(path));
     }
 
     static void RestrictToUser(string path)
     {
         if (OperatingSystem.IsWindows()) return;
+        // Changing a link's mode would change its target's, which may be any file of the user's: leave links alone.
+        if (new FileInfo(path).LinkTarget != null)
+        {
+            Debug.LogWarning($"preference key file {path} is a link: its target's permissions are left as they are");
+            return;
+        }
         const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var mode = File.GetUnixFileMode(path);
         if ((mode & ~UserOnly) != 0) File.SetUnixFileMode(path, mode & UserOnly);

@@ -32,7 +32,7 @@ internal sealed class PreferenceFile
     readonly Dictionary<string, string> sealedValues = new(StringComparer.Ordinal);
     readonly Dictionary<string, PreferenceValue> opened = new(StringComparer.Ordinal);
     PreferenceCipher cipher;
-    bool dirty;
+    bool dirty, warnedUnavailable;
 
     PreferenceFile(string folder) => this.folder = folder;
 
@@ -92,7 +92,7 @@ internal sealed class PreferenceFile
             value = PreferenceValue.Absent;
             if (sealedValues.TryGetValue(key, out var text))
             {
-                if (!Cipher.TryOpen(key, text, out value))
+                if (!Cipher.TryOpen(key, text, out value) && !Cipher.IsUnavailable)
                     Debug.LogWarning($"encrypted preference '{key}' failed to authenticate: reading it as absent");
             }
             opened[key] = value; // remember failures too, so a bad value is reported once
@@ -102,6 +102,15 @@ internal sealed class PreferenceFile
 
     internal void SetSecure(string key, in PreferenceValue value)
     {
+        if (Cipher.IsUnavailable)
+        {
+            // Sealed under this run's stand-in key the value could never be opened again, and it would push out the
+            // stored one that can: it lives in memory for the run, and the file keeps what it had.
+            if (!warnedUnavailable) Debug.LogWarning($"the preference key can't be read: encrypted values changed this run ('{key}' first) are not stored");
+            warnedUnavailable = true;
+            opened[key] = value;
+            return;
+        }
         sealedValues[key] = Cipher.Seal(key, value);
         opened[key] = value;
         dirty = true;
@@ -161,6 +170,7 @@ internal sealed class PreferenceFile
         catch (Exception e)
         {
             Debug.LogError($"preferences couldn't be saved to {FilePath}: {e.Message}");
+            SaveNotice.Report(e);
         }
     }
 
@@ -197,7 +207,7 @@ internal sealed class PreferenceFile
     {
         var file = new PreferenceFile(folder);
         var path = file.FilePath;
-        if (!File.Exists(path)) return file;
+        if (!SafeFile.Exists(path)) return file;
         try
         {
             var bytes = AtomicFile.ReadAll(path, MaxFileBytes);

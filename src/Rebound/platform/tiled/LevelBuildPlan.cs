@@ -89,7 +89,7 @@ internal sealed class LevelBuildPlan
         if (props.TryGet(LevelLightProperty, out var light))
         {
             if (PropertyBinder.TryConvert(light.value, typeof(LevelLight), out var v, out var expected)) settings.light = (LevelLight)v;
-            else errors.Add($"map property '{LevelLightProperty}' {expected}, got '{light.value}'");
+            else errors.Add($"map property '{LevelLightProperty}' {expected}, got '{TmxReader.Quote(light.value)}'");
         }
         settings.top = MapColour(BackgroundTopProperty, errors);
         settings.bottom = MapColour(BackgroundBottomProperty, errors);
@@ -99,7 +99,7 @@ internal sealed class LevelBuildPlan
     {
         if (!map.properties.TryGet(name, out var p)) return null;
         if (PropertyBinder.TryConvert(p.value, typeof(Color), out var v, out var expected)) return (Color)v;
-        errors.Add($"map property '{name}' {expected}, got '{p.value}'");
+        errors.Add($"map property '{name}' {expected}, got '{TmxReader.Quote(p.value)}'");
         return null;
     }
 
@@ -126,13 +126,13 @@ internal sealed class LevelBuildPlan
             {
                 case LayerProperty:
                     if (!PropertyBinder.TryConvert(p.value, typeof(int), out v, out expected) || (int)v < 0 || (int)v > 31)
-                    { errors.Add($"{what}: property '{p.name}' expects a physics layer 0-31, got '{p.value}'"); return null; }
+                    { errors.Add($"{what}: property '{p.name}' expects a physics layer 0-31, got '{TmxReader.Quote(p.value)}'"); return null; }
                     plan.physicsLayer = (int)v; break;
                 case SolidProperty:
-                    if (!PropertyBinder.TryConvert(p.value, typeof(bool), out v, out expected)) { errors.Add($"{what}: property '{p.name}' {expected}, got '{p.value}'"); return null; }
+                    if (!PropertyBinder.TryConvert(p.value, typeof(bool), out v, out expected)) { errors.Add($"{what}: property '{p.name}' {expected}, got '{TmxReader.Quote(p.value)}'"); return null; }
                     plan.solid = (bool)v; break;
                 case SortingOrderProperty:
-                    if (!PropertyBinder.TryConvert(p.value, typeof(int), out v, out expected)) { errors.Add($"{what}: property '{p.name}' {expected}, got '{p.value}'"); return null; }
+                    if (!PropertyBinder.TryConvert(p.value, typeof(int), out v, out expected)) { errors.Add($"{what}: property '{p.name}' {expected}, got '{TmxReader.Quote(p.value)}'"); return null; }
                     plan.sortingOrder = (int)v; break;
                 case TagProperty:
                     plan.tag = p.value.Length == 0 ? "Untagged" : p.value; break;

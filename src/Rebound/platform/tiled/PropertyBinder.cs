@@ -47,7 +47,7 @@ public static class PropertyBinder
             if (member == null) { problem = $"unknown property '{p.name}' (no public field or settable property of that name on {type.Name})"; return false; }
             if (!TryConvert(p.value, MemberType(member), out var value, out var expected))
             {
-                problem = $"property '{p.name}' {expected}, got '{p.value}'";
+                problem = $"property '{p.name}' {expected}, got '{TmxReader.Quote(p.value)}'";
                 return false;
             }
             bindings.Add(new Binding(member, value));
@@ -71,18 +71,20 @@ public static class PropertyBinder
         {
             expected = "expects a whole number";
             if (!int.TryParse(text.Trim(), NumberStyles.Integer, inv, out var i)) return false;
+            if (Math.Abs((long)i) > (long)LevelLimits.MaxPropertyMagnitude) { expected += WithinLimit; return false; }
             value = i; return true;
         }
         if (target == typeof(float))
         {
             expected = "expects a number";
-            if (!TryFloat(text, out var f)) return false;
+            if (!TryFloat(text, out var f)) { if (IsNumber(text)) expected += WithinLimit; return false; }
             value = f; return true;
         }
         if (target == typeof(double))
         {
             expected = "expects a number";
             if (!double.TryParse(text.Trim(), NumberStyles.Float, inv, out var d) || !double.IsFinite(d)) return false;
+            if (Math.Abs(d) > LevelLimits.MaxPropertyMagnitude) { expected += WithinLimit; return false; }
             value = d; return true;
         }
         if (target == typeof(bool))
@@ -126,7 +128,7 @@ public static class PropertyBinder
             var parts = SplitList(text);
             var arr = new int[parts.Length];
             for (int i = 0; i < parts.Length; i++)
-                if (!int.TryParse(parts[i], NumberStyles.Integer, inv, out arr[i])) return false;
+                if (!int.TryParse(parts[i], NumberStyles.Integer, inv, out arr[i]) || Math.Abs((long)arr[i]) > (long)LevelLimits.MaxPropertyMagnitude) return false;
             value = arr; return true;
         }
         if (target == typeof(float[]))
@@ -142,8 +144,14 @@ public static class PropertyBinder
         return false;
     }
 
+    static readonly string WithinLimit = " within ±" + LevelLimits.MaxPropertyMagnitude.ToString("0", CultureInfo.InvariantCulture);
+
+    static bool IsNumber(string s) => float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    /// <summary>A finite number no larger than the level limit: NaN or 3e38 would reach the physics as a speed or size.</summary>
     static bool TryFloat(string s, out float f) =>
-        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
+        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f)
+        && MathF.Abs(f) <= LevelLimits.MaxPropertyMagnitude;
 
     static string[] SplitList(string text)
     {

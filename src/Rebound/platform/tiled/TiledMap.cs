@@ -166,7 +166,8 @@ public sealed class TiledProperties
         TryGet(name, out var p) && int.TryParse(p.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
     public float GetFloat(string name, float fallback = 0f) =>
-        TryGet(name, out var p) && float.TryParse(p.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        TryGet(name, out var p) && float.TryParse(p.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+        && MathF.Abs(v) <= LevelLimits.MaxPropertyMagnitude ? v : fallback;
 
     public bool GetBool(string name, bool fallback = false) =>
         TryGet(name, out var p) && bool.TryParse(p.value, out var v) ? v : fallback;

@@ -27,14 +27,28 @@ public sealed class TiledSceneSource : ISceneSource
     /// <summary>The map file of a scene name.</summary>
     public string MapPath(string sceneName) => Path.Combine(LevelsDirectory, sceneName + MapExtension);
 
-    public bool Has(string sceneName) => IsPlainName(sceneName) && File.Exists(MapPath(sceneName));
+    public bool Has(string sceneName) => IsPlainName(sceneName) && SafeFile.Exists(MapPath(sceneName));
 
-    public Action Prepare(string sceneName)
+    public Action Prepare(string sceneName) => Prepare(sceneName, null);
+
+    /// <summary>Reads, checks and plans a map; with <paramref name="requiredClass"/> the map must hold an object of that class.</summary>
+    public Action Prepare(string sceneName, string requiredClass)
     {
         if (!IsPlainName(sceneName)) throw new SceneLoadException($"'{sceneName}' is not a level name");
         var map = TmxReader.ReadMap(MapPath(sceneName), ContentRoot);
+        if (requiredClass != null && !HasObjectOf(map, requiredClass))
+            throw new SceneLoadException($"{map.fileName}: the map has no {requiredClass} object, so there is nothing to play");
         var plan = LevelBuildPlan.Create(map, sceneName, Registry);
         return plan.Build;
+    }
+
+    static bool HasObjectOf(TiledMap map, string className)
+    {
+        foreach (var layer in map.layers)
+            if (layer is TiledObjectLayer objects)
+                foreach (var o in objects.objects)
+                    if (o.className == className) return true;
+        return false;
     }
 
     /// <summary>Reads and checks a map without building it (for tools and tests).</summary>
