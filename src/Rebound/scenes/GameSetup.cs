@@ -11,6 +11,8 @@ public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
     public const string DefaultScene = "MainScene";
+    /// <summary>Nine-slice border of the focus ring's picture, in its pixels.</summary>
+    const int FocusRingBorderPx = 40;
 
     public static void Configure(Engine engine, LaunchOptions options)
     {
@@ -22,6 +24,8 @@ public static class GameSetup
         bool repeatable = Application.isHeadless || options.headless || options.replay != null || options.record != null || options.frames != null;
         BallThrowRing.fixedSeed = repeatable ? BallThrowRing.FixedSeed : null;
         HouseAds.buildMode = BuildSettings.HouseAds;
+        FocusNavigator.ringSprite = Sprites.Get("ui/focus_ring.png");
+        FocusNavigator.ringBorder = FocusRingBorderPx;
         ChooseGameServices(options.server ?? BuildSettings.GameServicesServer);
         DevMode.enabled = options.dev;
         // Replays and headless runs play with the default keys at full speed, exactly as they were proved.
@@ -58,6 +62,7 @@ public static class GameSetup
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
         MainScene.Register(code);
+        MenuPreviewScene.Register(code);
         ChallengeModeScene.Register(code);
         SettingsScene.Register(code);
         yield return code;

@@ -157,15 +157,16 @@ public static class LevelScene
         var score = Ui.Node("ScoreText", c, new Vector2(1, 1), new Vector2(260, 64), new Vector2(-120, -20));
         Ui.Label(score, "0", 40, TextAlignment.Right);
 
-        // movement and pause buttons
+        // movement and pause buttons: the keys and pad already steer and pause, so the focus keeps off them
         var bottomLeft = Vector2.Zero;
         var left = Ui.HandlerButton("LeftButton", c, "ui/btn_left.png", bottomLeft, new Vector2(150, 150), new Vector2(30, 26));
         var right = Ui.HandlerButton("RightButton", c, "ui/btn_right.png", bottomLeft, new Vector2(150, 150), new Vector2(200, 26));
         var up = Ui.HandlerButton("UpButton", c, "ui/btn_up.png", new Vector2(1, 0), new Vector2(150, 150), new Vector2(-30, 26));
+        foreach (var moving in new[] { left, right, up }) Navigation.Exclude(moving);
         var touch = canvasObject.AddComponent<TouchButtons>();
         touch.buttons = new[] { left.GetComponent<Button>(), right.GetComponent<Button>(), up.GetComponent<Button>() };
         touch.dark = map?.levelLight == LevelLight.Dark;
-        Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16));
+        Navigation.Exclude(Ui.HandlerButton("PauseButton", c, "ui/btn_pause.png", new Vector2(1, 1), new Vector2(84, 84), new Vector2(-20, -16)));
 
         // power-up timer bar: one clip that empties it and hides it; each power plays it at the speed of its own length
         var bar = Ui.Node("FastMoveBar", c, new Vector2(0.5f, 1), new Vector2(420, 30), new Vector2(0, -30));
@@ -391,7 +392,8 @@ public sealed class Backdrop : Component
         float w = hw * 2f;
         hills.size = new Vector2(w, 4f);
         hills.textureScale = new Vector2(w / FarPictureWidthUnits, 1f);
-        hills.transform.localPosition = new Vector2(0, -hh + 2.6f);
+        // The picture's lower edge sits at the view's lower edge: no sky shows under the hills.
+        hills.transform.localPosition = new Vector2(0, -hh + 2f);
     }
 }
 
@@ -423,5 +425,6 @@ public static class Managers
         new GameObject("SplashAdManager").AddComponent<SplashAdManager>();
         new GameObject("SecondaryAdManager").AddComponent<SecondaryAdManager>();
         new GameObject("GameServicesManager").AddComponent<GameServicesManager>();
+        RatingPopup.Build();
     }
 }

@@ -91,6 +91,7 @@ public sealed class SettingsScreen : Component
     {
         var root = new GameObject("SettingsScreen");
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
+        root.AddComponent<SelfNavigated>();
         var s = root.AddComponent<SettingsScreen>();
         instance = s;
         s.rtl = GameManager.LocalisedLanguage == "Arabic";

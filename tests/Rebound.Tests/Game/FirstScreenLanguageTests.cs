@@ -5,9 +5,9 @@ namespace Rebound.Tests.Game;
 public class FirstScreenLanguageTests
 {
     [Theory]
-    [InlineData("Spanish", "Niveles")]
-    [InlineData("Arabic", "المستويات")]
-    [InlineData("French", "Levels")]   // not an interface language: the scene's English stays
+    [InlineData("Spanish", "Jugar")]
+    [InlineData("Arabic", "العب")]
+    [InlineData("French", "Play")]   // not an interface language: the scene's English stays
     public void The_first_screen_of_a_fresh_install_shows_the_system_language(string system, string title)
     {
         var old = Application.systemLanguage;
@@ -16,7 +16,7 @@ public class FirstScreenLanguageTests
         {
             using var f = new LevelFixture("MainScene");
             Assert.Equal(system, Rebound.State.GameManager.LocalisedLanguage);
-            Assert.Equal(title, GameObject.Find("Canvas/Title").GetComponent<Text>().text);
+            Assert.Equal(title, GameObject.Find("Canvas/IntroPanel/Play/Label").GetComponent<Text>().text);
         }
         finally { Application.systemLanguage = old; }
     }

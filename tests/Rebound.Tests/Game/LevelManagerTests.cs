@@ -77,7 +77,7 @@ public class LevelManagerTests
             case Shown.Lose:
                 Assert.Equal(MainScene.Name, f.SceneName);
                 // the menu opens on the selection page that holds the level just played
-                Assert.Equal((25 - 1) / MainScene.ButtonsPerPage, LevelFixture.FindAll<LevelPages>().Single().Current);
+                Assert.Equal(2, MainMenuManager.instance.CurrentPage);   // level 25 is on page 3
                 break;
             case Shown.Nothing:
                 Assert.True(pause.activeSelf);

@@ -12,10 +12,10 @@ public class LevelSelectionTests
     /// <summary>Shows the page holding the level's button again, so the button looks at the record anew.</summary>
     static LevelUnlock Reopen(int level)
     {
-        var pages = LevelFixture.FindAll<LevelPages>().Single();
-        int page = (level - 1) / MainScene.ButtonsPerPage;
-        pages.Show(page == 0 ? 1 : 0);
-        pages.Show(page);
+        var menu = MainMenuManager.instance;
+        int page = level <= MainMenuManager.LastLevelOfPage1 ? 0 : level <= MainMenuManager.LastLevelOfPage2 ? 1 : 2;
+        menu.ShowPage(page == 0 ? 1 : 0);
+        menu.ShowPage(page);
         return Button(level);
     }
 
@@ -26,7 +26,7 @@ public class LevelSelectionTests
     public void On_a_fresh_install_level_one_is_open_with_three_empty_stars_and_level_two_is_locked()
     {
         using var f = new LevelFixture(MainScene.Name, 1);
-        var one = Button(1);
+        var one = Reopen(1);
         Assert.True(one.IsLevelUnlocked);
         Assert.True(Shown(one, 0));
         Assert.False(Shown(one, 4));

@@ -64,7 +64,7 @@ public static class Interface
     public static void BtnUp(SKCanvas c, int w, int h) => TouchArrow(c, w, h, -90);
 
     /// <summary>The round teal button the small interface controls share.</summary>
-    static void RoundButton(SKCanvas c, int w, int h, Tone tone)
+    internal static void RoundButton(SKCanvas c, int w, int h, Tone tone)
     {
         var cx = w / 2f;
         using (var lip = Draw.Circle(cx, cx + 4, cx - 6))

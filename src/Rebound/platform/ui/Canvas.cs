@@ -41,6 +41,7 @@ public sealed class Canvas : Component
         var engine = Engine.Current;
         engine.GetSystem<RenderWorld>().canvases.Add(this);
         engine.GetSystem<UiSystem>();
+        engine.GetSystem<FocusSystem>();
     }
 
     internal override void OnEngineDisable() => Engine.Current.FindSystem<RenderWorld>()?.canvases.Remove(this);

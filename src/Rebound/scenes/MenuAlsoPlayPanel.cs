@@ -1,0 +1,55 @@
+using System.Numerics;
+using Rebound.Platform;
+
+namespace Rebound.Scenes;
+
+/// <summary>
+/// The also-play panel: four slots, each an Image and a Button named "Slot1" to "Slot4", showing the maker's
+/// other games (the house promotions in content/ads) and opening a game's store page when pressed. A slot
+/// without a promotion, or whose picture is missing, stays hidden.
+/// </summary>
+public static class MenuAlsoPlayPanel
+{
+    public const int SlotCount = 4;
+    const float SlotWidthPx = 340, SlotHeightPx = 170, SlotGapPx = 24, FirstRowYPx = 120;
+
+    public static GameObject Build(Transform canvas, MainMenuManager menu)
+    {
+        var panel = MenuUi.Dimmed("AlsoPlayPanel", canvas);
+        var window = MenuUi.Window("Window", panel.transform, new Vector2(820, 640));
+        var t = window.transform;
+        Ui.LocalisedLabel("Title", t, "also_play", 50, new Vector2(0.5f, 1), new Vector2(800, 76), new Vector2(0, -22));
+        var promotions = HouseAds.Promotions;
+        for (int i = 0; i < SlotCount; i++)
+        {
+            int col = i % 2, row = i / 2;
+            var at = new Vector2((col - 0.5f) * (SlotWidthPx + SlotGapPx), FirstRowYPx - row * (SlotHeightPx + SlotGapPx));
+            var slot = Ui.Node("Slot" + (i + 1), t, new Vector2(0.5f, 0.5f), new Vector2(SlotWidthPx, SlotHeightPx), at);
+            var image = slot.AddComponent<Image>();
+            var button = slot.AddComponent<Button>();
+            button.targetGraphic = image;
+            MenuUi.Mirror(slot);
+            Fill(slot, image, button, i < promotions.Count ? promotions[i] : null);
+        }
+        var back = MenuUi.TextButton("Back", t, new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 26), "back", 34, menu.BackToIntro);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>Shows one promotion in a slot, or hides the slot (one log line when its picture is missing).</summary>
+    public static void Fill(GameObject slot, Image image, Button button, HousePromotion promotion)
+    {
+        if (promotion == null) { slot.SetActive(false); return; }
+        if (!File.Exists(ContentPaths.Get("sprites", promotion.picture)))
+        {
+            Debug.LogWarning($"also play: picture {promotion.picture} of '{promotion.name}' not found; its slot stays hidden");
+            slot.SetActive(false);
+            return;
+        }
+        image.sprite = Sprites.Get(promotion.picture);
+        var name = Ui.Node("Name", slot.transform, new Vector2(0.5f, 0), new Vector2(SlotWidthPx - 20, 44), new Vector2(0, 8));
+        Ui.Label(name, promotion.name, 30);
+        string url = promotion.storeUrl;
+        MenuUi.OnClick(button, () => Device.OpenURL(url));
+    }
+}
