@@ -79,7 +79,8 @@ public class MainMenuManager : Component
 
     public override void Update()
     {
-        if (!Input.backKeyDown || Showing(permissionPopup) || Showing(cloudPanel)) return;
+        // The settings screen over the menu answers the back key itself.
+        if (!Input.backKeyDown || Showing(permissionPopup) || Showing(cloudPanel) || Scenes.SettingsScreen.IsOpen) return;
         Input.UseBackKey();
         if (Showing(exitPanel)) exitPanel.SetActive(false);
         else if (Showing(introPanel)) exitPanel?.SetActive(true);
@@ -148,7 +149,7 @@ public class MainMenuManager : Component
 
     public void HidePermissionPopup() => permissionPopup?.SetActive(false);
 
-    public void OpenSettings() { }
+    public void OpenSettings() => Scenes.SettingsScreen.Open();
 
     // ---- operations bound to the menu's controls ----
 
