@@ -86,6 +86,24 @@ public class DesktopSmokeTests
         finally { try { Directory.Delete(data, true); } catch { } }
     }
 
+    /// <summary>A dark level keeps its sky's own indigo: the darkness falls on the level, not on the backdrop.</summary>
+    [DisplayFact]
+    public void A_dark_level_keeps_its_sky_readable()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"rebound-dark-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, stdout, stderr) = RunDesktop("--scene", "Level6", "--frames", "90", "--screenshot", png);
+            output.WriteLine(stdout + stderr);
+            Assert.Equal(0, code);
+            var bytes = File.ReadAllBytes(png);
+            var sky = PngCheck.PixelAt(bytes, 640, 110);
+            output.WriteLine($"sky {sky}");
+            Assert.True(sky.r + sky.g + sky.b >= 70 && sky.b > sky.r, $"the sky is near black: {sky}");
+        }
+        finally { if (File.Exists(png)) File.Delete(png); }
+    }
+
     static string ContentDir()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

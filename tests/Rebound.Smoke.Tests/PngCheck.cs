@@ -16,6 +16,14 @@ static class PngCheck
         return false;
     }
 
+    /// <summary>The colour at (x, y), counted from the top left.</summary>
+    public static (int r, int g, int b) PixelAt(byte[] png, int x, int y)
+    {
+        var (w, _, channels, pixels) = Decode(png);
+        int i = (y * w + x) * channels;
+        return (pixels[i], pixels[i + 1], pixels[i + 2]);
+    }
+
     static (int width, int height, int channels, byte[] pixels) Decode(byte[] png)
     {
         if (png.Length < 8 || png[0] != 0x89 || png[1] != (byte)'P') throw new InvalidDataException("not a PNG");

@@ -19,7 +19,7 @@ sealed class FrameRenderer : IDisposable
     readonly WorldRenderer world;
     readonly LightMap lights;
     readonly UiRenderer ui;
-    RenderTarget2D frame;
+    RenderTarget2D frame, level;
     readonly List<P.Camera> cameras = new();
     static readonly Comparison<P.Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
 
@@ -46,12 +46,27 @@ sealed class FrameRenderer : IDisposable
         var cam = P.Camera.main;
         bool dark = cam != null && P.LightingSettings.IsDark;
         if (cam != null) world.SetView(cam, w, h);
-        if (dark) lights.Render(world, w, h);
+        if (dark) lights.Render(world, w, h, cam.cullingMask);
 
         device.SetRenderTarget(frame);
         device.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
-        DrawCameras(w, h);
-        if (dark) lights.MultiplyOver(w, h);
+        if (!dark) DrawCameras(w, h, float.NegativeInfinity, float.PositiveInfinity);
+        else
+        {
+            // The darkness falls on the level, not on the sky behind it: the cameras below the main one (the sky)
+            // draw straight into the frame, the level into a layer of its own that the light map darkens before
+            // it goes over the sky.
+            DrawCameras(w, h, float.NegativeInfinity, cam.depth);
+            EnsureLayer(ref level, w, h);
+            device.SetRenderTarget(level);
+            device.Clear(Color.Transparent);
+            DrawCameras(w, h, cam.depth, float.PositiveInfinity);
+            lights.MultiplyOver(w, h);
+            device.SetRenderTarget(frame);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            batch.Draw(level, new Rectangle(0, 0, w, h), Color.White);
+            batch.End();
+        }
         ui.Draw(w, h);
         texts.EndFrame();
 
@@ -62,11 +77,20 @@ sealed class FrameRenderer : IDisposable
         batch.End();
     }
 
-    void DrawCameras(int w, int h)
+    void EnsureLayer(ref RenderTarget2D layer, int w, int h)
+    {
+        if (layer != null && layer.Width == w && layer.Height == h) return;
+        layer?.Dispose();
+        layer = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    /// <summary>The enabled cameras whose depth lies in [<paramref name="fromDepth"/>, <paramref name="belowDepth"/>), in depth order.</summary>
+    void DrawCameras(int w, int h, float fromDepth, float belowDepth)
     {
         cameras.Clear();
         var all = P.RenderQueries.Cameras;
-        for (int i = 0; i < all.Count; i++) if (all[i].isActiveAndEnabled) cameras.Add(all[i]);
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].isActiveAndEnabled && all[i].depth >= fromDepth && all[i].depth < belowDepth) cameras.Add(all[i]);
         // List.Sort is not stable: insertion keeps cameras of equal depth in the order they were enabled.
         for (int i = 1; i < cameras.Count; i++)
         {
@@ -101,6 +125,7 @@ sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         frame?.Dispose();
+        level?.Dispose();
         lights.Dispose();
         texts.Dispose();
         textures.Dispose();

@@ -31,7 +31,7 @@ sealed class LightMap : IDisposable
     }
 
     /// <summary>Draws the light map for the current view into its own target (call before the world is drawn).</summary>
-    public void Render(WorldRenderer world, int width, int height)
+    public void Render(WorldRenderer world, int width, int height, int cullingMask)
     {
         if (target == null || target.Width != width || target.Height != height)
         {
@@ -55,6 +55,8 @@ sealed class LightMap : IDisposable
             batch.Draw(glow, centre, null, tint, 0f, new Vector2(glow.Width * 0.5f, glow.Height * 0.5f), diameterPx / glow.Width, SpriteEffects.None, 0f);
         }
         batch.End();
+        // Sprites that glow (hazards) keep their own shape lit, so danger reads at a glance in the dark.
+        world.DrawEmission(cullingMask);
     }
 
     /// <summary>Multiplies the light map over whatever the current target holds.</summary>

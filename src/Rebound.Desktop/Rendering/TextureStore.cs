@@ -17,6 +17,7 @@ sealed class TextureStore : IDisposable
     readonly Dictionary<string, Texture2D> files = new();
     readonly Dictionary<P.Texture2D, (Texture2D gpu, int version)> runtime = new();
     readonly Texture2D[] gradients = new Texture2D[GradientSteps + 1];
+    readonly Dictionary<Texture2D, Texture2D> silhouettes = new();
     byte[] uploadBuffer = Array.Empty<byte>();
 
     public readonly Texture2D White;
@@ -37,6 +38,22 @@ sealed class TextureStore : IDisposable
         if (tex == null) return null;
         source = sprite.width > 0 && sprite.height > 0 ? new Rectangle(sprite.x, sprite.y, sprite.width, sprite.height) : tex.Bounds;
         return tex;
+    }
+
+    /// <summary>
+    /// The picture's shape in white (premultiplied: colour equals alpha), made once per picture; drawn into a light
+    /// map it lets a sprite's own outline through the darkness.
+    /// </summary>
+    public Texture2D Silhouette(Texture2D picture)
+    {
+        if (silhouettes.TryGetValue(picture, out var s)) return s;
+        var pixels = new Color[picture.Width * picture.Height];
+        picture.GetData(pixels);
+        for (int i = 0; i < pixels.Length; i++) { byte a = pixels[i].A; pixels[i] = new Color(a, a, a, a); }
+        s = new Texture2D(device, picture.Width, picture.Height);
+        s.SetData(pixels);
+        silhouettes[picture] = s;
+        return s;
     }
 
     public Texture2D File(string path)
@@ -107,6 +124,7 @@ sealed class TextureStore : IDisposable
         foreach (var t in files.Values) t?.Dispose();
         foreach (var e in runtime.Values) e.gpu?.Dispose();
         foreach (var g in gradients) g?.Dispose();
+        foreach (var t in silhouettes.Values) t.Dispose();
         White.Dispose();
     }
 }

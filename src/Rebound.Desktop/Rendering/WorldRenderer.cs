@@ -29,6 +29,14 @@ sealed class WorldRenderer
 
     bool batchOpen;
     SamplerState batchSampler;
+    // The emission pass draws glowing sprites' shapes into a light map, brightening it and never darkening it.
+    static readonly BlendState Brighten = new()
+    {
+        ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One, ColorBlendFunction = BlendFunction.Max,
+        AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One, AlphaBlendFunction = BlendFunction.Add,
+    };
+    bool emissionPass;
+    BlendState spriteBlend = BlendState.AlphaBlend;
 
     // The frame's view: camera centre, half sizes in world units, view size in pixels, pixels per unit.
     float cx, cy, halfW, halfH, vw, vh, ppu;
@@ -72,6 +80,18 @@ sealed class WorldRenderer
     public Vector2 ToView(System.Numerics.Vector2 world) => new((world.X - cx) * ppu + vw * 0.5f, vh * 0.5f - (world.Y - cy) * ppu);
     public float PixelsPerUnit => ppu;
 
+    /// <summary>
+    /// Into the current target (a light map), the shapes of the sprites that glow in the dark, each at its emission:
+    /// where such a sprite is drawn the darkness lets at least that share of its colour through.
+    /// </summary>
+    public void DrawEmission(int cullingMask = P.Camera.EverythingMask)
+    {
+        emissionPass = true;
+        spriteBlend = Brighten;
+        try { Draw(cullingMask); }
+        finally { emissionPass = false; spriteBlend = BlendState.AlphaBlend; }
+    }
+
     public void Draw(int cullingMask = P.Camera.EverythingMask)
     {
         sorted.Clear();
@@ -85,6 +105,11 @@ sealed class WorldRenderer
             if (!r.isActiveAndEnabled) continue;
             try
             {
+                if (emissionPass)
+                {
+                    if (r is P.SpriteRenderer glow && glow.emission > 0f) DrawSprite(glow);
+                    continue;
+                }
                 switch (r)
                 {
                     case P.SpriteRenderer s: DrawSprite(s); break;
@@ -101,7 +126,7 @@ sealed class WorldRenderer
     {
         if (batchOpen && batchSampler == sampler) return;
         EndBatch();
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(SpriteSortMode.Deferred, spriteBlend, sampler, DepthStencilState.None, RasterizerState.CullNone);
         batchOpen = true;
         batchSampler = sampler;
     }
@@ -124,6 +149,12 @@ sealed class WorldRenderer
         float reach = (MathF.Abs(size.X * scale.X) + MathF.Abs(size.Y * scale.Y));
         if (pos.X + reach < cx - halfW || pos.X - reach > cx + halfW || pos.Y + reach < cy - halfH || pos.Y - reach > cy + halfH) return;
         var color = Colors.Premultiply(s.color);
+        if (emissionPass)
+        {
+            tex = textures.Silhouette(tex);
+            float e = Math.Clamp(s.emission, 0f, 1f) * Math.Clamp(s.color.a, 0f, 1f);
+            color = new Color(e, e, e, 1f);
+        }
         if (s.UsesWrap) { DrawWrappedSprite(s, tex, src, size, color); return; }
 
         BeginBatch(SamplerState.LinearClamp);
@@ -158,7 +189,7 @@ sealed class WorldRenderer
         SetCorner(3, t.TransformPoint(new(max.X, min.Y)) + shift, color, u1, 1f - v0);
         effect.TextureEnabled = true;
         effect.Texture = tex;
-        device.BlendState = BlendState.AlphaBlend;
+        device.BlendState = spriteBlend;
         device.SamplerStates[0] = SamplerState.LinearWrap;
         device.RasterizerState = noCull;
         device.DepthStencilState = DepthStencilState.None;

@@ -86,8 +86,9 @@ public static class LevelScene
     }
 
     /// <summary>
-    /// In the dark, danger must still read at a glance: every hazard gets a faint red glow of its own, dimmer than
-    /// the friendly objects' lights so the way on still stands out.
+    /// In the dark, danger must still read at a glance: every hazard keeps most of its daylight colour (its own
+    /// shape glows through the darkness, so acid stays lime and spikes keep their red tips) and casts a faint red
+    /// glow around it, dimmer than the friendly objects' lights so the way on still stands out.
     /// </summary>
     static void GlowHazards()
     {
@@ -95,13 +96,25 @@ public static class LevelScene
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.GetComponent<Hazard>() == null || o.GetComponent<FallGuard>() != null || o.GetComponent<Light2D>() != null) continue;
+            if (o.GetComponent<Hazard>() == null || o.GetComponent<FallGuard>() != null) continue;
+            MakeGlow(o.transform);
+            if (o.GetComponent<Light2D>() != null) continue;
             var light = o.AddComponent<Light2D>();
             light.color = new Color(1f, 0.3f, 0.25f);
             light.intensity = 0.55f;
             light.pointLightInnerRadius = 0.2f;
             light.pointLightOuterRadius = 1.6f;
         }
+    }
+
+    /// <summary>Share of its daylight colour a hazard keeps in a dark level.</summary>
+    public const float HazardEmission = 0.85f;
+
+    static void MakeGlow(Transform t)
+    {
+        var sprite = t.gameObject.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.emission = HazardEmission;
+        for (int i = 0; i < t.childCount; i++) MakeGlow(t.GetChild(i));
     }
 
     // ---------------------------------------------------------------- camera and backdrop

@@ -91,3 +91,29 @@ public class LevelEdgeTests
         Assert.False(glow.enabled, "the ball's light stays behind in the exit");
     }
 }
+
+/// <summary>What keeps a dark level readable, as the level builder sets it up.</summary>
+public class DarkLevelTests
+{
+    [Fact]
+    public void In_a_dark_level_every_hazard_glows_and_nothing_else_does()
+    {
+        var map = TestMap.Room("Level1").Dark()
+            .Point("Spike", 10f, 2.45f).Rect("Acid", 20f, 2.5f, 4f, 1f).Point("Ring", 30f, 3f);
+        using var f = new LevelFixture("Level1", 0, map);
+        foreach (var sprite in LevelFixture.FindAll<SpriteRenderer>())
+        {
+            bool hazard = sprite.gameObject.GetComponent<Hazard>() != null;
+            Assert.Equal(hazard ? Rebound.Scenes.LevelScene.HazardEmission : 0f, sprite.emission);
+        }
+        Assert.Equal(2, LevelFixture.FindAll<SpriteRenderer>().Count(s => s.emission > 0f));
+    }
+
+    [Fact]
+    public void In_a_light_level_nothing_glows()
+    {
+        var map = TestMap.Room("Level1").Point("Spike", 10f, 2.45f);
+        using var f = new LevelFixture("Level1", 0, map);
+        Assert.All(LevelFixture.FindAll<SpriteRenderer>(), s => Assert.Equal(0f, s.emission));
+    }
+}

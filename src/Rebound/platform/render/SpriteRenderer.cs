@@ -56,6 +56,11 @@ public class SpriteRenderer : Renderer
     public Vector2 textureOffset;
     /// <summary>How many times the picture repeats across the rectangle (with wrap sampling), 1 = once.</summary>
     public Vector2 textureScale = Vector2.One;
+    /// <summary>
+    /// In a dark scene, the share of its daylight brightness the sprite keeps however dark its surroundings
+    /// (0: lit only by the scene's lights; 1: as in daylight). Hazards use it to stay readable in the dark.
+    /// </summary>
+    public float emission;
 
     /// <summary>True when the picture must be sampled with wrap-around (scrolled or repeated).</summary>
     public bool UsesWrap => textureOffset != Vector2.Zero || textureScale != Vector2.One;
