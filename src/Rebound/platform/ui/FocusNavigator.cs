@@ -403,6 +403,12 @@ internal sealed class FocusSystem : EngineSystem
 
     void PlaceRings()
     {
+        // A press this frame may have swapped the screen: find the focus its place on the new one at once.
+        if (focused != null && (focused.IsDestroyed || !focused.activeInHierarchy))
+        {
+            Collect();
+            SettleLayer();
+        }
         var sprite = FocusNavigator.ringSprite;
         bool showFocus = ringShown && focused != null && !focused.IsDestroyed && focused.activeInHierarchy;
         bool showHover = hovered != null && !hovered.IsDestroyed && hovered.activeInHierarchy && (!showFocus || hovered != focused);
