@@ -53,9 +53,8 @@ public sealed class Endpoints
         if (!ServerApp.OnlyMember(body, "score", out var v) || v.ValueKind != JsonValueKind.Number)
             return ServerApp.Fail(400, "the body must be {\"score\": whole number}");
         if (!v.TryGetInt64(out var score)) return ServerApp.Fail(400, "the score is not a whole number in the 64-bit range");
-        var limited = await RateLimited(playerId);
-        if (limited != null) return limited;
-        var best = await store.SubmitScoreAsync(board, playerId, score);
+        var best = await store.SubmitScoreAsync(board, score, Budget(playerId));
+        if (best == null) return TooMany();
         return Results.Json(new { best });
     }
 
@@ -101,9 +100,8 @@ public sealed class Endpoints
             buffer.Write(chunk, 0, n);
         }
         if (buffer.Length == 0) return ServerApp.Fail(400, "the saved game is empty");
-        var limited = await RateLimited(playerId);
-        if (limited != null) return limited;
-        var result = await store.PutSaveAsync(playerId, slot, expected, buffer.ToArray());
+        var result = await store.PutSaveAsync(slot, expected, buffer.ToArray(), Budget(playerId));
+        if (result.limited) return TooMany();
         if (!result.stored)
             return Results.Json(new { reason = "the stored saved game is newer", version = result.version }, statusCode: StatusCodes.Status409Conflict);
         return Results.Json(new { version = result.version });
@@ -134,9 +132,14 @@ public sealed class Endpoints
         return null;
     }
 
+    /// <summary>Null within the player's allowance of requests this second; otherwise the refusal. For requests that write nothing else.</summary>
     async Task<IResult> RateLimited(string playerId)
     {
         int n = await store.CountRequestAsync(playerId, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-        return n > requestsPerSecond ? ServerApp.Fail(429, $"more than {requestsPerSecond} requests a second") : null;
+        return n > requestsPerSecond ? TooMany() : null;
     }
+
+    RequestBudget Budget(string playerId) => new(playerId, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), requestsPerSecond);
+
+    IResult TooMany() => ServerApp.Fail(429, $"more than {requestsPerSecond} requests a second");
 }

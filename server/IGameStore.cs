@@ -1,7 +1,10 @@
 namespace Rebound.Server;
 
-/// <summary>What a saved-game write found: stored (with its new version) or refused because the stored version differs.</summary>
-public readonly record struct SaveWrite(bool stored, long version);
+/// <summary>What a saved-game write found: stored (with its new version), refused because the stored version differs, or over the request limit.</summary>
+public readonly record struct SaveWrite(bool stored, long version, bool limited = false);
+
+/// <summary>A request's place in its player's per-second allowance: the write happens only while the count stays within the limit.</summary>
+public readonly record struct RequestBudget(string playerId, long second, int limit);
 
 /// <summary>A stored saved game and its version.</summary>
 public sealed record SavedGame(long version, byte[] data);
@@ -30,8 +33,11 @@ public interface IGameStore : IDisposable
     /// <summary>Counts one request of the player in the given second and returns the count so far in that second.</summary>
     Task<int> CountRequestAsync(string playerId, long second);
 
-    /// <summary>Keeps the better of the stored and the new score; returns the best now stored.</summary>
-    Task<long> SubmitScoreAsync(string board, string playerId, long score);
+    /// <summary>
+    /// Counts the request against <paramref name="budget"/> and, within it, keeps the better of the stored and the
+    /// new score, in one transaction; returns the best now stored, or null when over the limit (nothing written).
+    /// </summary>
+    Task<long?> SubmitScoreAsync(string board, long score, RequestBudget budget);
 
     /// <summary>The best <paramref name="count"/> rows, best first (ties by who got there first).</summary>
     Task<List<RankedScore>> TopScoresAsync(string board, int count);
@@ -39,8 +45,11 @@ public interface IGameStore : IDisposable
     /// <summary>The player's own row; null when they have no score on the board.</summary>
     Task<RankedScore?> PlayerScoreAsync(string board, string playerId);
 
-    /// <summary>Stores the saved game only when the stored version is <paramref name="expectedVersion"/> (0: none stored yet).</summary>
-    Task<SaveWrite> PutSaveAsync(string playerId, string slot, long expectedVersion, byte[] data);
+    /// <summary>
+    /// Counts the request against <paramref name="budget"/> and, within it, stores the saved game only when the stored
+    /// version is <paramref name="expectedVersion"/> (0: none stored yet), in one transaction.
+    /// </summary>
+    Task<SaveWrite> PutSaveAsync(string slot, long expectedVersion, byte[] data, RequestBudget budget);
 
     Task<SavedGame> GetSaveAsync(string playerId, string slot);
 }

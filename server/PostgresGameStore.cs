@@ -73,14 +73,22 @@ public sealed class PostgresGameStore : IGameStore
         return Convert.ToInt32(await cmd.ExecuteScalarAsync());
     }
 
-    public async Task<long> SubmitScoreAsync(string board, string playerId, long score)
+    const string CountSql =
+        "INSERT INTO request_counts AS r(player, second, n) VALUES(@p, @sec, 1) ON CONFLICT(player) DO UPDATE SET " +
+        "n = CASE WHEN r.second = EXCLUDED.second THEN r.n + 1 ELSE 1 END, second = EXCLUDED.second RETURNING n";
+
+    public async Task<long?> SubmitScoreAsync(string board, long score, RequestBudget budget)
     {
+        // One statement, one round trip: the count, and the score only while the count is within the limit.
         await using var cmd = Command(
-            "INSERT INTO scores AS s(board, player, score, updated) VALUES(@b, @p, @s, @t) ON CONFLICT(board, player) DO UPDATE SET " +
+            $"WITH rl AS ({CountSql}), up AS (INSERT INTO scores AS s(board, player, score, updated) " +
+            "SELECT @b, @p, @s, @t FROM rl WHERE rl.n <= @limit ON CONFLICT(board, player) DO UPDATE SET " +
             "updated = CASE WHEN EXCLUDED.score > s.score THEN EXCLUDED.updated ELSE s.updated END, " +
-            "score = GREATEST(s.score, EXCLUDED.score) RETURNING score",
-            ("b", board), ("p", playerId), ("s", score), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+            "score = GREATEST(s.score, EXCLUDED.score) RETURNING score) SELECT score FROM up",
+            ("b", board), ("p", budget.playerId), ("s", score), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()),
+            ("sec", budget.second), ("limit", budget.limit));
+        var best = await cmd.ExecuteScalarAsync();
+        return best == null || best == DBNull.Value ? null : Convert.ToInt64(best);
     }
 
     public async Task<List<RankedScore>> TopScoresAsync(string board, int count)
@@ -105,18 +113,22 @@ public sealed class PostgresGameStore : IGameStore
         return new RankedScore(r.GetInt64(2), playerId, r.GetString(0), r.GetInt64(1));
     }
 
-    public async Task<SaveWrite> PutSaveAsync(string playerId, string slot, long expectedVersion, byte[] data)
+    public async Task<SaveWrite> PutSaveAsync(string slot, long expectedVersion, byte[] data, RequestBudget budget)
     {
-        await using var cmd = expectedVersion == 0
-            ? Command("INSERT INTO saves(player, slot, version, data) VALUES(@p, @s, 1, @d) ON CONFLICT(player, slot) DO NOTHING RETURNING version",
-                ("p", playerId), ("s", slot), ("d", data))
-            : Command("UPDATE saves SET version = version + 1, data = @d WHERE player = @p AND slot = @s AND version = @v RETURNING version",
-                ("p", playerId), ("s", slot), ("d", data), ("v", expectedVersion));
-        var stored = await cmd.ExecuteScalarAsync();
-        if (stored != null && stored != DBNull.Value) return new SaveWrite(true, Convert.ToInt64(stored));
-        await using var current = Command("SELECT version FROM saves WHERE player = @p AND slot = @s", ("p", playerId), ("s", slot));
-        var v = await current.ExecuteScalarAsync();
-        return new SaveWrite(false, v == null || v == DBNull.Value ? 0 : Convert.ToInt64(v));
+        var write = expectedVersion == 0
+            ? "INSERT INTO saves(player, slot, version, data) SELECT @p, @s, 1, @d FROM rl WHERE rl.n <= @limit ON CONFLICT(player, slot) DO NOTHING RETURNING version"
+            : "UPDATE saves SET version = version + 1, data = @d FROM rl WHERE rl.n <= @limit AND player = @p AND slot = @s AND version = @v RETURNING version";
+        // The current version is read in the same statement, so a refusal can say which version is stored.
+        await using var cmd = Command(
+            $"WITH rl AS ({CountSql}), w AS ({write}) SELECT (SELECT n FROM rl), (SELECT version FROM w), " +
+            "(SELECT version FROM saves WHERE player = @p AND slot = @s)",
+            ("p", budget.playerId), ("s", slot), ("d", data), ("v", expectedVersion), ("sec", budget.second), ("limit", budget.limit));
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        int n = r.GetInt32(0);
+        if (n > budget.limit) return new SaveWrite(false, 0, limited: true);
+        if (!r.IsDBNull(1)) return new SaveWrite(true, r.GetInt64(1));
+        return new SaveWrite(false, r.IsDBNull(2) ? 0 : r.GetInt64(2));
     }
 
     public async Task<SavedGame> GetSaveAsync(string playerId, string slot)

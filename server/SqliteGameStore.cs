@@ -81,26 +81,47 @@ public sealed class SqliteGameStore : IGameStore
         return await cmd.ExecuteScalarAsync() as byte[];
     }
 
+    const string CountSql =
+        "INSERT INTO request_counts(player, second, n) VALUES($p, $sec, 1) ON CONFLICT(player) DO UPDATE SET " +
+        "n = CASE WHEN request_counts.second = excluded.second THEN request_counts.n + 1 ELSE 1 END, second = excluded.second RETURNING n";
+
     public async Task<int> CountRequestAsync(string playerId, long second)
     {
         await using var c = await OpenAsync();
-        await using var cmd = Command(c,
-            "INSERT INTO request_counts(player, second, n) VALUES($p, $s, 1) ON CONFLICT(player) DO UPDATE SET " +
-            "n = CASE WHEN request_counts.second = excluded.second THEN request_counts.n + 1 ELSE 1 END, second = excluded.second RETURNING n",
-            ("$p", playerId), ("$s", second));
+        await using var cmd = Command(c, CountSql, ("$p", playerId), ("$sec", second));
         return Convert.ToInt32(await cmd.ExecuteScalarAsync());
     }
 
-    public async Task<long> SubmitScoreAsync(string board, string playerId, long score)
+    /// <summary>Counts the request and, within the limit, runs the write, in one immediate transaction (one sync to disk).</summary>
+    async Task<T> Budgeted<T>(RequestBudget budget, T limited, Func<SqliteConnection, SqliteTransaction, Task<T>> write)
     {
         await using var c = await OpenAsync();
-        await using var cmd = Command(c,
-            "INSERT INTO scores(board, player, score, updated) VALUES($b, $p, $s, $t) ON CONFLICT(board, player) DO UPDATE SET " +
-            "updated = CASE WHEN excluded.score > scores.score THEN excluded.updated ELSE scores.updated END, " +
-            "score = max(scores.score, excluded.score) RETURNING score",
-            ("$b", board), ("$p", playerId), ("$s", score), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+        await using var tx = c.BeginTransaction(deferred: false);
+        await using (var count = Command(c, CountSql, ("$p", budget.playerId), ("$sec", budget.second)))
+        {
+            count.Transaction = tx;
+            if (Convert.ToInt32(await count.ExecuteScalarAsync()) > budget.limit)
+            {
+                await tx.CommitAsync();
+                return limited;
+            }
+        }
+        var result = await write(c, tx);
+        await tx.CommitAsync();
+        return result;
     }
+
+    public Task<long?> SubmitScoreAsync(string board, long score, RequestBudget budget) =>
+        Budgeted<long?>(budget, null, async (c, tx) =>
+        {
+            await using var cmd = Command(c,
+                "INSERT INTO scores(board, player, score, updated) VALUES($b, $p, $s, $t) ON CONFLICT(board, player) DO UPDATE SET " +
+                "updated = CASE WHEN excluded.score > scores.score THEN excluded.updated ELSE scores.updated END, " +
+                "score = max(scores.score, excluded.score) RETURNING score",
+                ("$b", board), ("$p", budget.playerId), ("$s", score), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            cmd.Transaction = tx;
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+        });
 
     public async Task<List<RankedScore>> TopScoresAsync(string board, int count)
     {
@@ -126,20 +147,22 @@ public sealed class SqliteGameStore : IGameStore
         return new RankedScore(r.GetInt64(2), playerId, r.GetString(0), r.GetInt64(1));
     }
 
-    public async Task<SaveWrite> PutSaveAsync(string playerId, string slot, long expectedVersion, byte[] data)
-    {
-        await using var c = await OpenAsync();
-        await using var cmd = expectedVersion == 0
-            ? Command(c, "INSERT INTO saves(player, slot, version, data) VALUES($p, $s, 1, $d) ON CONFLICT(player, slot) DO NOTHING RETURNING version",
-                ("$p", playerId), ("$s", slot), ("$d", data))
-            : Command(c, "UPDATE saves SET version = version + 1, data = $d WHERE player = $p AND slot = $s AND version = $v RETURNING version",
-                ("$p", playerId), ("$s", slot), ("$d", data), ("$v", expectedVersion));
-        var stored = await cmd.ExecuteScalarAsync();
-        if (stored != null && stored != DBNull.Value) return new SaveWrite(true, Convert.ToInt64(stored));
-        await using var current = Command(c, "SELECT version FROM saves WHERE player = $p AND slot = $s", ("$p", playerId), ("$s", slot));
-        var v = await current.ExecuteScalarAsync();
-        return new SaveWrite(false, v == null || v == DBNull.Value ? 0 : Convert.ToInt64(v));
-    }
+    public Task<SaveWrite> PutSaveAsync(string slot, long expectedVersion, byte[] data, RequestBudget budget) =>
+        Budgeted(budget, new SaveWrite(false, 0, limited: true), async (c, tx) =>
+        {
+            await using var cmd = expectedVersion == 0
+                ? Command(c, "INSERT INTO saves(player, slot, version, data) VALUES($p, $s, 1, $d) ON CONFLICT(player, slot) DO NOTHING RETURNING version",
+                    ("$p", budget.playerId), ("$s", slot), ("$d", data))
+                : Command(c, "UPDATE saves SET version = version + 1, data = $d WHERE player = $p AND slot = $s AND version = $v RETURNING version",
+                    ("$p", budget.playerId), ("$s", slot), ("$d", data), ("$v", expectedVersion));
+            cmd.Transaction = tx;
+            var stored = await cmd.ExecuteScalarAsync();
+            if (stored != null && stored != DBNull.Value) return new SaveWrite(true, Convert.ToInt64(stored));
+            await using var current = Command(c, "SELECT version FROM saves WHERE player = $p AND slot = $s", ("$p", budget.playerId), ("$s", slot));
+            current.Transaction = tx;
+            var v = await current.ExecuteScalarAsync();
+            return new SaveWrite(false, v == null || v == DBNull.Value ? 0 : Convert.ToInt64(v));
+        });
 
     public async Task<SavedGame> GetSaveAsync(string playerId, string slot)
     {

@@ -88,6 +88,9 @@ public class KillRestartTests
                     catch (Exception) { return; }   // the server is gone
                 }
             })).ToArray();
+            // Every player has had writes acknowledged (a busy machine may take a while), then more are in flight.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < deadline && (ackedScore.Any(a => a == 0) || ackedVersion.Any(v => v == 0))) await Task.Delay(20);
             await Task.Delay(TimeSpan.FromSeconds(WriteSeconds));
             first.Kill();
             stop.Cancel();

@@ -47,6 +47,8 @@ public class DesktopSmokeTests
     [InlineData("Level1", "120", "English", null)]
     [InlineData("Level1", "960", "Arabic", "Level1.replay")]
     [InlineData("Level6", "120", "Russian", null)]
+    [InlineData("ChallengeMode", "50", "Turkish", "ChallengeMode.replay")]
+    [InlineData("ChallengeMode", "760", "Arabic", "ChallengeMode.replay")]
     public void LevelScreensDrawAndSaveAScreenshot(string scene, string frames, string language, string replay)
     {
         var png = Path.Combine(Path.GetTempPath(), $"rebound-level-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
@@ -60,6 +62,30 @@ public class DesktopSmokeTests
             Assert.Equal(0, code);
             Assert.True(File.Exists(png), "no screenshot was written");
             Assert.True(PngCheck.HasMoreThanOneColour(File.ReadAllBytes(png)), "the screenshot is a single flat colour");
+        }
+        finally
+        {
+            if (File.Exists(png)) File.Delete(png);
+            try { Directory.Delete(data, true); } catch { }
+        }
+    }
+
+    /// <summary>The sky is drawn by its own camera behind the game: darker blue at the top of the screen than lower down.</summary>
+    [DisplayFact]
+    public void The_sky_behind_the_arcade_runs_from_deep_blue_at_the_top_to_pale_lower_down()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"rebound-sky-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+        var data = Directory.CreateTempSubdirectory("rebound-smoke-data").FullName;
+        try
+        {
+            var (code, stdout, stderr) = RunDesktop("--scene", "ChallengeMode", "--frames", "20", "--screenshot", png, "--data-dir", data);
+            output.WriteLine(stdout + stderr);
+            Assert.Equal(0, code);
+            var bytes = File.ReadAllBytes(png);
+            var top = PngCheck.PixelAt(bytes, 1200, 2);
+            var lower = PngCheck.PixelAt(bytes, 1200, 380);
+            Assert.True(top.b > 200 && top.r < 120, $"top of the sky {top} is not deep blue");
+            Assert.True(lower.r > top.r + 30, $"the sky lower down {lower} is not paler than at the top {top}");
         }
         finally
         {

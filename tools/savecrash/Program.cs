@@ -1,3 +1,4 @@
+using Rebound;
 using System.Runtime.InteropServices;
 using Rebound.Platform;
 using Rebound.State;
@@ -11,13 +12,18 @@ using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
 // the load must log nothing and give exactly the last reported generation or the one being written then.
 // After the kill rounds, a few rounds end the child with SIGTERM and SIGINT instead, with progress held only
 // in memory, to show that ExitSave gets it to the file.
-// Usage: dotnet run --project tools/savecrash -c Release -- [kills=1000] [signal rounds=10]
+// Then the win rounds: the child wins levels over and over through the game's own win code (the save, then the
+// stored total score: two files), the parent SIGKILLs it at a random moment and starts the game's way (the load
+// that follows every start); the stored total score must then agree with the levels in the save, every time.
+// Usage: dotnet run --project tools/savecrash -c Release -- [kills=1000] [signal rounds=10] [win kills=640]
 
 if (args.Length >= 2 && args[0] == "--child") return Child.SaveForever(args[1]);
 if (args.Length >= 3 && args[0] == "--hold") return Child.HoldUntilSignalled(args[1], int.Parse(args[2]));
+if (args.Length >= 2 && args[0] == "--win") return Child.WinForever(args[1]);
 
 int kills = args.Length > 0 ? int.Parse(args[0]) : 1000;
 int signalRounds = args.Length > 1 ? int.Parse(args[1]) : 10;
+int winKills = args.Length > 2 ? int.Parse(args[2]) : 640;
 const int MaxKillDelayMicros = 40_000;
 
 var folder = Path.Combine(Path.GetTempPath(), "rebound-savecrash-" + Environment.ProcessId);
@@ -87,12 +93,54 @@ if (!OperatingSystem.IsWindows())
     }
 }
 
+// ---- kills during wins: the total score and the save are two files; the start after a kill must bring them into line.
+var winFolder = Path.Combine(Path.GetTempPath(), "rebound-savecrash-win-" + Environment.ProcessId);
+Directory.CreateDirectory(winFolder);
+Application.persistentDataPath = winFolder;
+int rawDisagreements = 0, winFailures = 0;
+long winsTotal = 0;
+for (int round = 0; round < winKills; round++)
+{
+    using var child = Child.Start("--win", winFolder);
+    Child.ReadReady(child);
+    int delay = random.Next(MaxKillDelayMicros);
+    if (delay > 1000) Thread.Sleep(delay / 1000);
+    var spin = Stopwatch.StartNew();
+    while (spin.Elapsed.TotalMicroseconds < delay % 1000) { }
+    child.Kill();
+    child.WaitForExit();
+    winsTotal += Child.CountLines(child, "won ");
+
+    // What the two files hold as the kill left them: the disagreement the start has to mend.
+    Engine.Create().Dispose(); // a fresh run: nothing of the last one's preferences in memory
+    var raw = new GameData();
+    raw.LoadData();
+    if (SecurePrefs.GetInt("TotalGameScore", 0) != GameManager.TotalOf(raw)) rawDisagreements++;
+
+    // The next start, as the game manager does it.
+    Engine.Create().Dispose();
+    lock (log) log.Clear();
+    var data = new GameData();
+    GameManager.LoadProgress(data);
+    int total = SecurePrefs.GetInt("TotalGameScore", 0), sum = GameManager.TotalOf(data);
+    bool loadFailed;
+    lock (log) loadFailed = log.Exists(l => l.Contains("exception", StringComparison.Ordinal));
+    if (total != sum || loadFailed)
+    {
+        winFailures++;
+        Console.WriteLine($"win kill {round}: total score {total}, the save's levels {sum}; log: {string.Join(" | ", log)}");
+    }
+}
+Directory.Delete(winFolder, recursive: true);
+
 Directory.Delete(folder, recursive: true);
 Console.WriteLine($"savecrash: {kills} SIGKILLs during repeated saves in {killSeconds:F1} s, {savesTotal} saves finished in all");
 Console.WriteLine($"  after a kill the file held the last finished save {sawOld} times, the save under way {sawNew} times; a temporary file was left {leftTemp} times");
 Console.WriteLine($"  load failures or wrong content: {failures}");
 Console.WriteLine($"  SIGTERM/SIGINT with unsaved progress: {signalRounds - signalFailures} of {signalRounds} reached the file");
-bool ok = failures == 0 && signalFailures == 0;
+Console.WriteLine($"  SIGKILLs during wins: {winKills} rounds, {winsTotal} wins finished in all; the kill left total and save apart {rawDisagreements} times");
+Console.WriteLine($"  total score and record disagreeing at the next start: {winFailures} of {winKills}");
+bool ok = failures == 0 && signalFailures == 0 && winFailures == 0;
 Console.WriteLine(ok ? "savecrash: OK" : "savecrash: FAILED");
 return ok ? 0 : 1;
 
@@ -180,6 +228,35 @@ static class Child
             data.scores = Generation.Make(g);
             data.SaveData();
             output.WriteLine("saved " + g);
+            output.Flush();
+        }
+    }
+
+    /// <summary>Counts the lines with a prefix the child wrote before it died.</summary>
+    public static int CountLines(Process child, string prefix)
+    {
+        int count = 0;
+        string line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+            if (line.StartsWith(prefix, StringComparison.Ordinal)) count++;
+        return count;
+    }
+
+    /// <summary>Starts as the game does, then wins level after level with a new score each time, through the game's win code.</summary>
+    public static int WinForever(string folder)
+    {
+        Application.persistentDataPath = folder;
+        var data = new GameData();
+        GameManager.LoadProgress(data);
+        var output = Console.Out;
+        output.WriteLine("ready 0");
+        output.Flush();
+        var random = new Random(Environment.ProcessId);
+        for (int n = 1; ; n++)
+        {
+            int level = 1 + random.Next(GameManager.TotalLevelsInCampaign);
+            LevelManager.StoreWin(data, level, 5000 + random.Next(20_000), 1 + random.Next(3));
+            output.WriteLine("won " + n);
             output.Flush();
         }
     }

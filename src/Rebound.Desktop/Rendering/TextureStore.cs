@@ -62,7 +62,10 @@ sealed class TextureStore : IDisposable
         if (files.TryGetValue(path, out var t)) return t;
         try
         {
-            using var stream = System.IO.File.OpenRead(P.ContentPaths.Get(path));
+            // Pictures come only from the content folder, and only from regular files (a pipe would block the frame).
+            var full = System.IO.Path.GetFullPath(P.ContentPaths.Get(path));
+            if (!P.DataFiles.IsInside(System.IO.Path.GetFullPath(P.ContentPaths.Root), full)) throw new System.IO.IOException("it is outside the content folder");
+            using var stream = P.SafeFile.OpenRead(full);
             t = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
         }
         catch (Exception e)

@@ -40,27 +40,21 @@ sealed class Tilesets
         return t;
     }
 
+    /// <summary>Reads the tileset through the level reader, so it gets the same checks: a regular file, inside the content folder, within the limits.</summary>
     Tileset Read(string tsxPath)
     {
-        var doc = new XmlDocument();
-        doc.Load(P.ContentPaths.Get(tsxPath));
-        var root = doc.DocumentElement ?? throw new FormatException("empty file");
-        var img = root["image"] ?? throw new FormatException("no <image>");
-        int Attr(XmlElement e, string name, int fallback) =>
-            int.TryParse(e.GetAttribute(name), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        var ts = P.TmxReader.ReadTileset(P.ContentPaths.Get(tsxPath), P.ContentPaths.Root);
+        if (ts.imagePath == null) throw new FormatException("no <image>");
         var set = new Tileset
         {
-            tileWidth = Attr(root, "tilewidth", 0),
-            tileHeight = Attr(root, "tileheight", 0),
-            spacing = Attr(root, "spacing", 0),
-            margin = Attr(root, "margin", 0),
-            columns = Attr(root, "columns", 0),
-            tileCount = Attr(root, "tilecount", 0),
+            tileWidth = ts.tileWidth,
+            tileHeight = ts.tileHeight,
+            spacing = ts.spacing,
+            margin = ts.margin,
+            columns = ts.columns,
+            tileCount = ts.tileCount,
         };
-        if (set.tileWidth <= 0 || set.tileHeight <= 0) throw new FormatException("tile size missing");
-        var dir = Path.GetDirectoryName(tsxPath) ?? "";
-        var imagePath = Path.Combine(dir, img.GetAttribute("source")).Replace('\\', '/');
-        set.image = textures.File(imagePath) ?? throw new FormatException($"image '{imagePath}' missing");
+        set.image = textures.File(ts.imagePath) ?? throw new FormatException($"image '{ts.imagePath}' missing");
         if (set.columns <= 0) set.columns = Math.Max(1, (set.image.Width - 2 * set.margin + set.spacing) / (set.tileWidth + set.spacing));
         return set;
     }

@@ -106,11 +106,8 @@ public sealed class BallThrow : Component
             LoadMenu();
             return;
         }
-        if (IsGameOver)
-        {
-            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadDown(PadButton.A)) Reset();
-            return;
-        }
+        // The game-over panel's buttons take keys and pad like any screen's.
+        if (IsGameOver) return;
         PointerAimAndThrow();
         if (!pointerAiming) KeyAimAndThrow();
     }

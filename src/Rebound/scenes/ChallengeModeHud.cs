@@ -6,7 +6,8 @@ namespace Rebound.Scenes;
 /// <summary>
 /// The arcade's heads-up canvas: a back button, the score with the best under it, the lives, a hint for the first
 /// throw, and the game-over panel (score, best, "New best!", Menu and Play again). Labels catch no pointer, so a
-/// drag that starts on them still aims.
+/// drag that starts on them still aims. While the ball is in play the arrows, stick and pad A aim and throw, so
+/// the play layer runs its own keys; the game-over panel covers it and is reached by keys and pad as any screen.
 /// </summary>
 public static class ChallengeModeHud
 {
@@ -21,7 +22,9 @@ public static class ChallengeModeHud
         var parts = new Parts();
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<Canvas>().sortingOrder = 10;
-        var c = canvasObject.transform;
+        var play = Ui.Fill("Play", canvasObject.transform);
+        play.AddComponent<SelfNavigated>();
+        var c = play.transform;
 
         var back = Ui.Node("BackButton", c, new Vector2(0, 1), new Vector2(84, 84), new Vector2(20, -16));
         var backImage = Ui.Picture(back, "ui/btn_left.png");
@@ -43,7 +46,7 @@ public static class ChallengeModeHud
         Ui.LocalisedLabel("Keys", hint.transform, "throw_keys_hint", 24, new Vector2(0.5f, 0), new Vector2(1180, 40), Vector2.Zero);
         parts.hint = hint;
 
-        BuildGameOver(c, parts);
+        BuildGameOver(canvasObject.transform, parts);
         return parts;
     }
 
@@ -67,12 +70,13 @@ public static class ChallengeModeHud
         parts.newBest.SetActive(false);
 
         CaptionButton("Menu", t, "menu", new Vector2(-150, 40), () => BallThrow.instance?.LoadMenu());
-        CaptionButton("PlayAgain", t, "play_again", new Vector2(150, 40), () => BallThrow.instance?.Reset());
+        var again = CaptionButton("PlayAgain", t, "play_again", new Vector2(150, 40), () => BallThrow.instance?.Reset());
+        Navigation.Of(again).firstSelected = true;
         panel.SetActive(false);
         parts.gameOver = panel;
     }
 
-    static void CaptionButton(string name, Transform parent, string captionId, Vector2 offset, Action act)
+    static GameObject CaptionButton(string name, Transform parent, string captionId, Vector2 offset, Action act)
     {
         var o = Ui.Node(name, parent, new Vector2(0.5f, 0), new Vector2(260, 96), offset);
         var img = Ui.Picture(o, "ui/button.png").Sliced(Ui.ButtonBorder);
@@ -84,6 +88,7 @@ public static class ChallengeModeHud
         var lt = cap.AddComponent<LocaliseText>();
         lt.myText = text;
         Translations.Fill(lt, captionId);
+        return o;
     }
 
     static void Click() => AudioManager.instance?.PlayClick();

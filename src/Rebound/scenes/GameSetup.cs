@@ -62,6 +62,7 @@ public static class GameSetup
         var code = new CodeSceneSource();
         RenderTestScene.Register(code);
         MainScene.Register(code);
+        LeaderboardPanel.RegisterPreview(code);
         MenuPreviewScene.Register(code);
         ChallengeModeScene.Register(code);
         SettingsScene.Register(code);

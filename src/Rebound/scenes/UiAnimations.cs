@@ -45,7 +45,7 @@ public static class UiAnimations
     /// <summary>A golden flash over a star as it pops in, gone again just after the pop.</summary>
     public static void StarShine(GameObject star, Vector2 size)
     {
-        var shine = Ui.Node("Shine", star.transform, new Vector2(0.5f, 0.5f), size * 1.7f, Vector2.Zero);
+        var shine = Ui.Node("Shine", star.transform, new Vector2(0.5f, 0.5f), size * 2.2f, Vector2.Zero);
         shine.transform.SetAsFirstSibling();
         var picture = Ui.Picture(shine, "glow.png", new Color(1f, 0.85f, 0.35f, 0f));
         picture.raycastTarget = false;
@@ -53,7 +53,7 @@ public static class UiAnimations
         var controller = new AnimatorController();
         controller.AddState("Shine", new AnimationClip("StarShine")
             .Add("", AnimatedProperty.LocalScale, 0f, 0.3f, StarShineSeconds, 1.2f)
-            .Add("", AnimatedProperty.Alpha, 0f, 0.9f, StarShineSeconds, 0f)
+            .Add("", AnimatedProperty.Alpha, 0f, 1f, StarShineSeconds, 0f)
             .AddEvent(StarShineSeconds, nameof(ObjectDeactivator.DeactivateObject)));
         shine.AddComponent<Animator>().runtimeAnimatorController = controller;
     }

@@ -95,8 +95,13 @@ public sealed class ButtonHandler : Component, IPointerDownHandler, IPointerUpHa
                 Scenes.SettingsScreen.Open();
                 break;
             case "Leaderboard":
+            {
+                // A press that reports the score also shows the board; the first press, signed out, only signs in.
+                bool reports = GameServicesManager.IsAuthenticated() && GameManager.IsInternetAvailable();
                 GameServicesManager.instance?.SubmitLeaderboardScore(GameManager.TotalGameScore);
+                if (reports && GameServicesManager.instance != null) Scenes.LeaderboardPanel.Open();
                 break;
+            }
             case "Share":
                 Device.OpenURL(ShareScheme + Uri.EscapeDataString(BuildSettings.MenuShareText));
                 break;

@@ -79,8 +79,8 @@ public class MainMenuManager : Component
 
     public override void Update()
     {
-        // The settings screen over the menu answers the back key itself.
-        if (!Input.backKeyDown || Showing(permissionPopup) || Showing(cloudPanel) || Scenes.SettingsScreen.IsOpen) return;
+        // The settings screen and the leaderboard over the menu answer the back key themselves.
+        if (!Input.backKeyDown || Showing(permissionPopup) || Showing(cloudPanel) || Scenes.SettingsScreen.IsOpen || Scenes.LeaderboardPanel.IsOpen) return;
         Input.UseBackKey();
         if (Showing(exitPanel)) exitPanel.SetActive(false);
         else if (Showing(introPanel)) exitPanel?.SetActive(true);

@@ -9,11 +9,16 @@ namespace Rebound.Tests.Game;
 public sealed class PlayerInput : IInputSource
 {
     public readonly HashSet<Key> keys = new();
+    public readonly HashSet<PadButton> pad = new();
+    public Vector2 stick;
     public Vector2 pointer;
     public bool pointerDown;
     public void Poll(InputState state)
     {
         foreach (var k in keys) state.keys[(int)k] = true;
+        foreach (var b in pad) state.pad[(int)b] = true;
+        state.leftStick = stick;
+        state.padConnected = true;
         state.pointerPosition = pointer;
         state.pointerDown = pointerDown;
     }

@@ -111,7 +111,7 @@ public class ChallengeModeTests
     public void A_press_on_a_button_is_the_buttons_not_an_aim_and_the_back_button_goes_to_the_menu()
     {
         using var f = new ArcadeFixture();
-        var back = GameObject.Find("Canvas/BackButton").GetComponent<RectTransform>().GetScreenRect().center;
+        var back = GameObject.Find("Canvas/Play/BackButton").GetComponent<RectTransform>().GetScreenRect().center;
         // Pressed on the button, slid off it onto the field and let go there: neither a click nor a throw.
         f.input.pointer = back;
         f.input.pointerDown = true;
@@ -123,9 +123,44 @@ public class ChallengeModeTests
         Assert.True(f.Controller.IsAiming);
         Assert.Equal(ChallengeModeScene.Name, f.SceneName);
 
-        f.Click("Canvas/BackButton");
+        f.Click("Canvas/Play/BackButton");
         f.Step();
         Assert.Equal("MainScene", f.SceneName);
+    }
+
+    [Fact]
+    public void On_the_game_over_panel_the_keys_reach_its_buttons_and_Enter_plays_again()
+    {
+        using var f = new ArcadeFixture();
+        for (int i = 0; i < 3; i++)
+        {
+            f.StepUntil(() => f.Controller.IsAiming, 300, "aiming");
+            f.ThrowShort();
+            f.StepUntil(() => BallThrow.groundHit, 300, "landing");
+        }
+        Assert.True(f.Controller.IsGameOver);
+        f.Step();
+        Assert.Equal("PlayAgain", FocusNavigator.focused?.name);
+        // The arrows now move between the panel's buttons (the first key after the mouse only shows where the focus is).
+        for (int i = 0; i < 2; i++)
+        {
+            f.input.keys.Add(Key.Left);
+            f.Step();
+            f.input.keys.Remove(Key.Left);
+            f.Step();
+        }
+        Assert.Equal("Menu", FocusNavigator.focused?.name);
+        f.input.keys.Add(Key.Right);
+        f.Step();
+        f.input.keys.Remove(Key.Right);
+        f.Step();
+        f.input.keys.Add(Key.Enter);
+        f.Step();
+        f.input.keys.Remove(Key.Enter);
+        f.Step(2);
+        Assert.Equal(ChallengeModeScene.Name, f.SceneName);
+        Assert.False(f.Controller.IsGameOver);
+        Assert.Equal(3, f.Controller.LifeCount);
     }
 
     [Fact]
@@ -174,6 +209,27 @@ public class ChallengeModeTests
         var v = f.BallBody.velocity;
         f.Step();
         Assert.Equal(v.X, f.BallBody.velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_pad_turns_the_aim_with_its_stick_and_throws_on_letting_go_of_A()
+    {
+        using var f = new ArcadeFixture();
+        f.input.stick = new Vector2(-1f, 0f);
+        f.Step(25);
+        f.input.stick = Vector2.Zero;
+        float aim = BallThrow.KeyAimStartDegrees + 0.5f * BallThrow.KeyAimTurnDegreesPerSecond;
+        Assert.Equal(aim, f.Controller.KeyAimDegrees, 2);
+        f.input.stick = new Vector2(0.2f, 0f);   // inside the dead zone: no turn
+        f.Step(10);
+        Assert.Equal(aim, f.Controller.KeyAimDegrees, 2);
+        f.input.pad.Add(PadButton.A);
+        f.Step(10);
+        f.input.pad.Remove(PadButton.A);
+        f.Step(2);
+        Assert.Equal(RigidbodyType2D.Dynamic, f.BallBody.bodyType);
+        var force = ForceOfFirstStep(f);
+        Assert.Equal(aim, MathF.Atan2(force.Y, force.X) * Mathf.Rad2Deg, 1);
     }
 
     [Theory]

@@ -174,6 +174,25 @@ public class EffectsTests : EngineTestBase
     }
 
     [Fact]
+    public void Each_star_of_the_won_screen_flashes_as_it_pops_in_and_the_flash_hides_itself_while_the_star_stays()
+    {
+        using var f = new LevelFixture();
+        var flashes = LevelFixture.FindAll<ObjectDeactivator>().Where(d => d.name == "Shine").Select(d => d.gameObject).ToList();
+        Assert.Equal(3, flashes.Count);
+        f.Level.levelScore = 100_000;
+        f.Level.ShowLevelOverScreen();
+        f.Step();
+        var first = flashes[0];
+        Assert.True(first.activeInHierarchy);
+        f.StepSeconds(Rebound.Scenes.UiAnimations.StarShineSeconds + 0.05f);
+        Assert.False(first.activeSelf);
+        Assert.True(first.transform.parent.gameObject.activeSelf);   // the star itself stays
+        f.StepSeconds(1.2f);
+        Assert.All(flashes, o => Assert.False(o.activeSelf));
+        Assert.All(flashes, o => Assert.True(o.transform.parent.gameObject.activeSelf));
+    }
+
+    [Fact]
     public void The_far_layer_scrolls_a_hundredth_of_a_picture_per_unit_the_ball_moves_at_the_default_speed()
     {
         using var f = new LevelFixture();

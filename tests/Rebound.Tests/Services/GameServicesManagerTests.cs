@@ -16,10 +16,12 @@ public class GameServicesManagerTests
         Assert.Equal(1, provider.signInRequests);
         Assert.Empty(provider.reports);
         Assert.True(f.Logged("game services: signed in"));
+        Assert.False(Rebound.Scenes.LeaderboardPanel.IsOpen);
 
         f.ClickHandlerButton("Leaderboard");
         Assert.Equal(1, provider.signInRequests);
         Assert.Equal(new[] { (48250L, BuildSettings.LeaderboardId) }, provider.reports);
+        Assert.True(Rebound.Scenes.LeaderboardPanel.IsOpen);
     }
 
     [Fact]

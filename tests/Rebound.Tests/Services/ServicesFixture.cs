@@ -87,6 +87,16 @@ public sealed class ServicesFixture : IDisposable
         Frames(1);
     }
 
+    /// <summary>A pointer press and release at the centre of an object's rectangle on screen.</summary>
+    public void ClickOn(GameObject target)
+    {
+        pointer.position = target.GetComponent<RectTransform>().GetScreenRect().center;
+        pointer.down = true;
+        Frames(1);
+        pointer.down = false;
+        Frames(1);
+    }
+
     static GameObject MakeCanvas()
     {
         var o = new GameObject("TestCanvas");

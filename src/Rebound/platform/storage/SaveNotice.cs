@@ -38,6 +38,7 @@ public static class SaveNotice
         if (failure is UnauthorizedAccessException || code == EACCES || code == EPERM) return "the data folder can't be written to";
         if (code == EROFS) return "the data folder is read-only";
         if (code == ENOSPC || code == EDQUOT || code == WindowsDiskFull || code == WindowsHandleDiskFull) return "the disk is full";
+        if (failure is DirectoryNotFoundException or FileNotFoundException) return "the data folder can't be made";
         var message = failure.Message ?? "";
         return message.Length <= MaxReasonChars ? message : message[..MaxReasonChars] + "…";
     }
