@@ -25,7 +25,8 @@ sealed class DesktopAudio : P.IAudioOutput, IDisposable
         catch (NoAudioHardwareException e) { GoSilent(e.Message); }
     }
 
-    bool EnsureDevice()
+    /// <summary>Opens the sound device on first use; false (for the rest of the run) when there is none.</summary>
+    public bool EnsureDevice()
     {
         if (initialised) return !silent;
         initialised = true;
@@ -47,7 +48,7 @@ sealed class DesktopAudio : P.IAudioOutput, IDisposable
         var file = P.ContentPaths.Get(path);
         try
         {
-            using var stream = File.OpenRead(file);
+            using var stream = P.SafeFile.OpenRead(file); // a pipe in place of a sound must not block the start
             return SoundEffect.FromStream(stream);
         }
         catch (Exception e)

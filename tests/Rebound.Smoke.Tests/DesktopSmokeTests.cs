@@ -158,7 +158,44 @@ public class DesktopSmokeTests
         Assert.DoesNotContain("RingCount", stdout + stderr); // it stopped before building a level
     }
 
-    static (int code, string stdout, string stderr) RunDesktop(params string[] args) => RunDesktopWithout(Array.Empty<string>(), args);
+    [DisplayFact]
+    public void A_bad_replay_in_the_window_ends_the_run_with_one_line()
+    {
+        var bad = Path.Combine(Path.GetTempPath(), $"rebound-bad-{Guid.NewGuid():N}.replay");
+        File.WriteAllText(bad, "scene Level1\n10 +Sideways\n");
+        try
+        {
+            var (code, stdout, stderr) = RunDesktop("--replay", bad, "--frames", "30");
+            output.WriteLine(stdout + stderr);
+            Assert.Equal(2, code);
+            Assert.Contains("unknown key 'Sideways'", stderr);
+            Assert.DoesNotContain("RingCount", stdout + stderr); // it never played on with the keyboard
+        }
+        finally { File.Delete(bad); }
+    }
+
+    [DisplayFact]
+    public void A_second_copy_on_the_same_data_folder_says_the_game_is_running_and_exits()
+    {
+        var data = Directory.CreateTempSubdirectory("rebound-smoke-two").FullName;
+        try
+        {
+            // The first copy plays long enough for the second to start against the same folder.
+            var first = Task.Run(() => RunDesktop("--scene", "MainScene", "--frames", "600", "--data-dir", data));
+            var lockFile = Path.Combine(data, "rebound.lock");
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(lockFile) && waited.Elapsed.TotalSeconds < 30) Thread.Sleep(50);
+            Thread.Sleep(500);
+            var (code, stdout, stderr) = RunDesktop("--scene", "MainScene", "--frames", "5", "--data-dir", data);
+            output.WriteLine(stdout + stderr);
+            Assert.Equal(5, code);
+            Assert.Contains("Rebound is already running with the data folder", stderr);
+            Assert.Equal(0, first.Result.code);
+        }
+        finally { try { Directory.Delete(data, true); } catch { } }
+    }
+
+    internal static (int code, string stdout, string stderr) RunDesktop(params string[] args) => RunDesktopWithout(Array.Empty<string>(), args);
 
     static (int code, string stdout, string stderr) RunDesktopWithout(string[] unsetVariables, params string[] args)
     {

@@ -13,8 +13,9 @@ namespace Rebound.Fuzz;
 /// loaded as a level scene and played for a few frames; a replay is read and played through the replay input for every
 /// step it names (every 500th one in the headless game itself). The parent counts crashes (an exception escaping the
 /// game's own handling, or a worker dying), runs over 2 s, hangs, and each worker's peak memory, and prints the figures.
-/// SharpFuzz's coverage-guided mode needs an AFL or libFuzzer driver, which this machine doesn't have; the seeds are
-/// mutated at random instead, with mutations aimed at the limits (huge counts, deep nesting, extreme numbers).
+/// Coverage-guided fuzzing (SharpFuzz under afl++) would need an instrumented copy of the game's assembly and one process
+/// start per input; this tool stays a plain mutation fuzzer that runs anywhere in minutes, with mutations aimed at the
+/// limits (huge counts, deep nesting, extreme numbers, paths out of the content folder).
 /// </summary>
 public static class Program
 {

@@ -21,6 +21,8 @@ public sealed class BallThrow : Component
     public const int StartingLives = 3;
     public const float ResetRoundDelaySeconds = 3f;
     public const string MenuSceneName = "MainScene";
+    /// <summary>The translated word shown before the best score.</summary>
+    const string BestCaptionId = "best";
 
     // ---- keyboard and pad aim: chosen so a held key sweeps the useful arc in about a second and a half ----
     public const float KeyAimStartDegrees = 45f;
@@ -209,7 +211,8 @@ public sealed class BallThrow : Component
     public void UpdateScore()
     {
         if (score != null) score.text = GameManager.currentBallThrowScore.ToString(CultureInfo.InvariantCulture);
-        if (bestText != null) bestText.text = GameManager.bestBallThrowScore.ToString(CultureInfo.InvariantCulture);
+        if (bestText != null)
+            bestText.text = Translations.Get(BestCaptionId, GameManager.LocalisedLanguage) + " " + GameManager.bestBallThrowScore.ToString(CultureInfo.InvariantCulture);
         RunReport.score = GameManager.currentBallThrowScore;
     }
 

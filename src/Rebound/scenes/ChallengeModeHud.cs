@@ -28,18 +28,21 @@ public static class ChallengeModeHud
 
         var back = Ui.Node("BackButton", c, new Vector2(0, 1), new Vector2(84, 84), new Vector2(20, -16));
         var backImage = Ui.Picture(back, "ui/btn_left.png");
+        back.AddComponent<RightToLeftMirror>().mirroredSprite = Sprites.Get("ui/btn_right.png");
         var backButton = back.AddComponent<Button>();
         backButton.targetGraphic = backImage;
         backButton.onClick.AddListener(() => { Click(); BallThrow.instance?.LoadMenu(); });
 
         Ui.LocalisedLabel("ScoreCaption", c, "score", 28, new Vector2(0.5f, 1), new Vector2(320, 40), new Vector2(0, -12));
         parts.score = Ui.Label(Ui.Node("Score", c, new Vector2(0.5f, 1), new Vector2(320, 84), new Vector2(0, -48)), "0", 72);
-        Ui.LocalisedLabel("BestCaption", c, "best", 26, new Vector2(0.5f, 1), new Vector2(200, 40), new Vector2(-106, -134), TextAlignment.Right);
-        parts.best = Ui.Label(Ui.Node("Best", c, new Vector2(0.5f, 1), new Vector2(120, 40), new Vector2(66, -134)), "0", 28, TextAlignment.Left);
+        // "Best 12" in one label, written with the score, so it reads the right way round in every language.
+        parts.best = Ui.Label(Ui.Node("Best", c, new Vector2(0.5f, 1), new Vector2(400, 40), new Vector2(0, -134)), "", 28);
 
-        var heart = Ui.Node("LifeIcon", c, new Vector2(1, 1), new Vector2(64, 64), new Vector2(-110, -24));
+        var heart = Ui.Node("LifeIcon", c, new Vector2(1, 1), new Vector2(64, 64), new Vector2(-100, -24));
         Ui.Picture(heart, "ui/icon_life.png").raycastTarget = false;
-        parts.lives = Ui.Label(Ui.Node("LivesText", c, new Vector2(1, 1), new Vector2(80, 64), new Vector2(-40, -24)), "3", 44, TextAlignment.Left);
+        heart.AddComponent<RightToLeftMirror>();
+        parts.lives = Ui.Label(Ui.Node("LivesText", c, new Vector2(1, 1), new Vector2(60, 64), new Vector2(-48, -24)), "3", 44);
+        parts.lives.gameObject.AddComponent<RightToLeftMirror>();
 
         var hint = Ui.Node("Hint", c, new Vector2(0.5f, 0), new Vector2(1180, 90), new Vector2(0, 12));
         Ui.LocalisedLabel("Drag", hint.transform, "throw_hint", 28, new Vector2(0.5f, 1), new Vector2(1180, 44), Vector2.Zero);
@@ -59,18 +62,20 @@ public static class ChallengeModeHud
         var t = w.transform;
         Ui.LocalisedLabel("Title", t, "game_over", 60, new Vector2(0.5f, 1), new Vector2(600, 84), new Vector2(0, -26));
 
-        Ui.LocalisedLabel("ScoreCaption", t, "score", 30, new Vector2(0.5f, 1), new Vector2(260, 44), new Vector2(-150, -124));
-        parts.gameOverScore = Ui.Label(Ui.Node("Score", t, new Vector2(0.5f, 1), new Vector2(260, 84), new Vector2(-150, -170)), "0", 68);
-        Ui.LocalisedLabel("BestCaption", t, "best", 30, new Vector2(0.5f, 1), new Vector2(260, 44), new Vector2(150, -124));
-        parts.gameOverBest = Ui.Label(Ui.Node("Best", t, new Vector2(0.5f, 1), new Vector2(260, 84), new Vector2(150, -170)), "0", 68);
+        // Score first and best second in reading order: mirrored for right-to-left, as the buttons below.
+        Mirrored(Ui.LocalisedLabel("ScoreCaption", t, "score", 30, new Vector2(0.5f, 1), new Vector2(260, 44), new Vector2(-150, -124)).gameObject);
+        parts.gameOverScore = Ui.Label(Mirrored(Ui.Node("Score", t, new Vector2(0.5f, 1), new Vector2(260, 84), new Vector2(-150, -170))), "0", 68);
+        Mirrored(Ui.LocalisedLabel("BestCaption", t, "best", 30, new Vector2(0.5f, 1), new Vector2(260, 44), new Vector2(150, -124)).gameObject);
+        parts.gameOverBest = Ui.Label(Mirrored(Ui.Node("Best", t, new Vector2(0.5f, 1), new Vector2(260, 84), new Vector2(150, -170))), "0", 68);
 
         var badge = Ui.LocalisedLabel("NewBest", t, "new_best", 36, new Vector2(0.5f, 1), new Vector2(560, 50), new Vector2(0, -262));
         badge.color = new Color(1f, 0.84f, 0.25f);
         parts.newBest = badge.gameObject;
         parts.newBest.SetActive(false);
 
-        CaptionButton("Menu", t, "menu", new Vector2(-150, 40), () => BallThrow.instance?.LoadMenu());
+        Mirrored(CaptionButton("Menu", t, "menu", new Vector2(-150, 40), () => BallThrow.instance?.LoadMenu()));
         var again = CaptionButton("PlayAgain", t, "play_again", new Vector2(150, 40), () => BallThrow.instance?.Reset());
+        Mirrored(again);
         Navigation.Of(again).firstSelected = true;
         panel.SetActive(false);
         parts.gameOver = panel;
@@ -88,6 +93,12 @@ public static class ChallengeModeHud
         var lt = cap.AddComponent<LocaliseText>();
         lt.myText = text;
         Translations.Fill(lt, captionId);
+        return o;
+    }
+
+    static GameObject Mirrored(GameObject o)
+    {
+        o.AddComponent<RightToLeftMirror>();
         return o;
     }
 

@@ -431,6 +431,12 @@ public static class Managers
             new AudioClip("sounds/hit.wav"),
         };
         audio.clickClip = new AudioClip("sounds/click.wav");
+        audio.jumpClip = new AudioClip("sounds/jump.wav");
+        audio.springClip = new AudioClip("sounds/spring.wav");
+        audio.checkpointClip = new AudioClip("sounds/checkpoint.wav");
+        audio.exitOpenClip = new AudioClip("sounds/exit_open.wav");
+        audio.winClip = new AudioClip("sounds/win.wav");
+        new GameObject("MusicPlayer").AddComponent<MusicPlayer>();
 
         var adsObject = new GameObject("AdNetworkManager");
         adsObject.AddComponent<AdNetworkManager>().rewardedVideoId = BuildSettings.rewardedVideoId;

@@ -40,7 +40,7 @@ public static class BuildSettings
         try
         {
             if (!File.Exists(path)) { Debug.LogWarning($"build settings: {path} not found, using built-in values"); return; }
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o) { Debug.LogError($"build settings: {path} is not a JSON object"); return; }
+            if (JsonNode.Parse(SafeFile.ReadAllText(path)) is not JsonObject o) { Debug.LogError($"build settings: {path} is not a JSON object"); return; }
             GameStorePageUrl = Read(o, nameof(GameStorePageUrl), GameStorePageUrl);
             GameShortLink = Read(o, nameof(GameShortLink), GameShortLink);
             MenuShareText = Read(o, nameof(MenuShareText), MenuShareText);

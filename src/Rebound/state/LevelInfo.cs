@@ -32,7 +32,7 @@ public sealed class LevelInfo
     /// <summary>Reads a configuration file; a missing or malformed one is logged and gives levels with no rings and no thresholds.</summary>
     public static LevelInfo Load(string path)
     {
-        try { return Parse(File.ReadAllText(path)); }
+        try { return Parse(SafeFile.ReadAllText(path)); }
         catch (Exception e)
         {
             Debug.LogError($"LevelInfo couldn't be read from {path}: {e.Message}");

@@ -39,7 +39,7 @@ public static class Translations
         var path = ContentPaths.Get("texts", "translations.json");
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o) throw new FormatException("not a JSON object");
+            if (JsonNode.Parse(SafeFile.ReadAllText(path)) is not JsonObject o) throw new FormatException("not a JSON object");
             foreach (var (id, node) in o)
             {
                 if (id.StartsWith('_') || node is not JsonObject row) continue;

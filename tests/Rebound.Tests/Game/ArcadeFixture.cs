@@ -33,16 +33,18 @@ public sealed class ArcadeFixture : IDisposable
     readonly string dataDir = Directory.CreateTempSubdirectory("rebound-arcade").FullName;
     readonly Action<string> oldSink = Debug.LogSink;
     readonly string oldPath = Application.persistentDataPath;
+    readonly string oldLanguage = Application.systemLanguage;
 
     /// <param name="beforeLoad">runs once the data folder is set and before the scene is built (stored values to start from)</param>
-    public ArcadeFixture(Action beforeLoad = null)
+    /// <param name="language">the system language the game starts in (null: the default)</param>
+    public ArcadeFixture(Action beforeLoad = null, string language = null)
     {
         Debug.LogSink = l => { lock (log) log.Add(l); };
         GameManager.ResetStatics();
         GameData.ResetShared();
         BallThrow.ResetStatics();
         engine = Engine.Create();
-        GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir });
+        GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir, language = language });
         beforeLoad?.Invoke();
         Input.source = input;
         if (!engine.LoadSceneNow(ChallengeModeScene.Name)) throw new InvalidOperationException(string.Join("\n", log));
@@ -112,5 +114,6 @@ public sealed class ArcadeFixture : IDisposable
         GameData.ResetShared();
         BallThrow.ResetStatics();
         try { Directory.Delete(dataDir, true); } catch { }
+        Application.systemLanguage = oldLanguage;
     }
 }

@@ -163,6 +163,22 @@ public class ChallengeModeTests
         Assert.Equal(3, f.Controller.LifeCount);
     }
 
+    [Theory]
+    [InlineData("English", false)]
+    [InlineData("Arabic", true)]
+    public void In_Arabic_the_screen_reads_from_the_right(string language, bool mirrored)
+    {
+        using var f = new ArcadeFixture(language: language);
+        f.Step();
+        static float X(string path) => GameObject.Find(path).GetComponent<RectTransform>().GetScreenRect().center.X;
+        Assert.Equal(mirrored, X("Canvas/Play/BackButton") > Screen.width / 2f);
+        Assert.Equal(mirrored, X("Canvas/Play/LifeIcon") < Screen.width / 2f);
+        Assert.Equal(mirrored ? "الأفضل 0" : "Best 0", f.Controller.bestText.text);
+        f.Controller.gameoverPanel.SetActive(true);
+        Assert.Equal(mirrored, X("Canvas/GameOverPanel/Window/PlayAgain") < X("Canvas/GameOverPanel/Window/Menu"));
+        Assert.Equal(mirrored, X("Canvas/GameOverPanel/Window/Score") > X("Canvas/GameOverPanel/Window/Best"));
+    }
+
     [Fact]
     public void The_back_key_returns_to_the_menu()
     {
@@ -239,7 +255,7 @@ public class ChallengeModeTests
     public void A_stored_best_that_is_not_a_sane_score_reads_as_0_and_is_written_back_as_0(int stored)
     {
         using var f = new ArcadeFixture(() => { PlayerPrefs.SetInt("bestBallThrowScore", stored); PlayerPrefs.Save(); });
-        Assert.Equal("0", f.Controller.bestText.text);
+        Assert.Equal("Best 0", f.Controller.bestText.text);
         Assert.Equal(0, PlayerPrefs.GetInt("bestBallThrowScore", -1));
     }
 
@@ -265,7 +281,7 @@ public class ChallengeModeTests
         f.Step(3);
         Assert.Equal(1, GameManager.currentBallThrowScore);
         Assert.Equal(bestAfter, GameManager.bestBallThrowScore);
-        Assert.Equal(bestAfter.ToString(), f.Controller.bestText.text);
+        Assert.Equal("Best " + bestAfter, f.Controller.bestText.text);
     }
 
     [Fact]
@@ -302,6 +318,38 @@ public class ChallengeModeTests
             Debug.LogSink = oldSink;
             GameManager.ResetStatics();
             BallThrow.ResetStatics();
+            try { Directory.Delete(dataDir, true); } catch { }
+        }
+    }
+
+    [Fact]
+    public void A_run_thrown_with_the_mouse_and_recorded_plays_back_the_same()
+    {
+        var replayPath = Path.Combine(Path.GetTempPath(), $"rebound-arcade-{Guid.NewGuid():N}.replay");
+        var dataDir = Directory.CreateTempSubdirectory("rebound-arcade-playback").FullName;
+        string expected;
+        try
+        {
+            using (var f = new ArcadeFixture())
+            {
+                var recorder = new RecordingInputSource(f.input, ChallengeModeScene.Name);
+                Input.source = recorder;
+                f.ThrowShort();
+                f.StepUntil(() => BallThrow.groundHit, 300, "landing");
+                f.Step(10);
+                recorder.Save(replayPath);
+                Assert.Equal(2, f.Controller.LifeCount);
+                expected = RunReport.ToJsonLine(ChallengeModeScene.Name, Time.fixedStepCount);
+            }
+            Assert.Contains(" pointer down ", File.ReadAllText(replayPath));
+            var played = HeadlessRunner.Play(new LaunchOptions { replay = replayPath, dataDir = dataDir });
+            Assert.Equal(expected, played.json);
+        }
+        finally
+        {
+            GameManager.ResetStatics();
+            BallThrow.ResetStatics();
+            File.Delete(replayPath);
             try { Directory.Delete(dataDir, true); } catch { }
         }
     }

@@ -57,7 +57,7 @@ public static class HouseAds
         try
         {
             if (!File.Exists(path)) { Debug.LogWarning($"house adverts: {path} not found"); return list; }
-            if (JsonNode.Parse(File.ReadAllText(path))?["promotions"] is not JsonArray items) { Debug.LogError($"house adverts: {path} has no promotions list"); return list; }
+            if (JsonNode.Parse(SafeFile.ReadAllText(path))?["promotions"] is not JsonArray items) { Debug.LogError($"house adverts: {path} has no promotions list"); return list; }
             foreach (var item in items)
             {
                 var name = Text(item, "name");

@@ -87,6 +87,18 @@ internal static class SafeFile
         return bytes;
     }
 
+    /// <summary>Content files the game reads whole (texts, settings, level tables) are far below this.</summary>
+    public const int MaxContentFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Reads a whole regular file as UTF-8 text, refusing one larger than <paramref name="maxBytes"/>.</summary>
+    public static string ReadAllText(string path, int maxBytes = MaxContentFileBytes)
+    {
+        var bytes = ReadAll(path, maxBytes);
+        // Skip a byte-order mark, as File.ReadAllText does.
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
+
     /// <summary>Flushes a folder's entries to the disk, so a rename that completed a save survives a power cut. Best effort.</summary>
     public static void SyncFolder(string folder)
     {
