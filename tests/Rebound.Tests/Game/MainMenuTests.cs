@@ -336,4 +336,14 @@ public class MainMenuTests
         ReopenMenu(f);
         Assert.Equal(1, MainMenuManager.IntroPromoCount);
     }
+
+    [Fact]
+    public void Every_text_of_the_menu_and_the_rating_popup_comes_from_the_translation_table()
+    {
+        using var f = new LevelFixture(MainScene.Name);
+        var english = new HashSet<string>(Translations.Table.Values.Select(row => row.TryGetValue("English", out var e) ? e : null).Where(e => e != null));
+        var texts = LevelFixture.FindAll<LocaliseText>();
+        Assert.NotEmpty(texts);
+        foreach (var t in texts) Assert.True(english.Contains(t.englishText), $"'{t.englishText}' on {t.name} is not a translated text");
+    }
 }
