@@ -16,7 +16,13 @@ public sealed class PostgresGameStore : IGameStore
     public PostgresGameStore(string connectionString)
     {
         if (string.IsNullOrWhiteSpace(connectionString)) throw new ArgumentException("the PostgreSQL engine needs Storage:PostgresConnection");
-        source = NpgsqlDataSource.Create(connectionString);
+        // The server sends the same few statements over and over: unless the deployment says otherwise, the driver
+        // prepares them once per connection instead of having them parsed and planned on every request. The server
+        // never changes a session's settings, so a connection needs no reset on its way back to the pool.
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 16;
+        b.NoResetOnClose = true;
+        source = NpgsqlDataSource.Create(b.ToString());
     }
 
     NpgsqlCommand Command(string sql, params (string name, object value)[] args)

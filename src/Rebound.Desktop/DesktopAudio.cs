@@ -25,7 +25,8 @@ sealed class DesktopAudio : P.IAudioOutput, IDisposable
         catch (NoAudioHardwareException e) { GoSilent(e.Message); }
     }
 
-    bool EnsureDevice()
+    /// <summary>Opens the sound device on first use; false (for the rest of the run) when there is none.</summary>
+    public bool EnsureDevice()
     {
         if (initialised) return !silent;
         initialised = true;

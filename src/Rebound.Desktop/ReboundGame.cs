@@ -25,6 +25,7 @@ sealed class ReboundGame : Game
     DesktopInput input;
     PointerEventQueue clicks;
     DesktopAudio audio;
+    DesktopMusic music;
     Rectangle view;
     KeyboardState lastKeys;
     int framesRun;
@@ -78,6 +79,8 @@ sealed class ReboundGame : Game
         P.Device.services = new DesktopDevice();
         audio = new DesktopAudio();
         P.AudioOutput.output = audio;
+        music = new DesktopMusic(audio.EnsureDevice, new[] { MusicPlayer.MenuMusic, MusicPlayer.BrightMusic, MusicPlayer.DarkMusic });
+        P.MusicOutput.output = music;
         GameSetup.Configure(engine, options);
         // The stored window choices, unless the command line named one for this run.
         graphics.SynchronizeWithVerticalRetrace = Rebound.State.GameSettings.VSync;
@@ -146,6 +149,7 @@ sealed class ReboundGame : Game
             : options.frames.HasValue ? CountedFrameSeconds
             : Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         engine.Frame(dt);
+        music?.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
         (P.Device.services as DesktopDevice)?.Tick();
         ApplyScreenSleep();
         framesRun++;
@@ -226,6 +230,8 @@ sealed class ReboundGame : Game
         P.Input.source = null;
         clicks?.Dispose();
         P.AudioOutput.output = null;
+        P.MusicOutput.output = null;
+        music?.Dispose();
         audio?.Dispose();
     }
 

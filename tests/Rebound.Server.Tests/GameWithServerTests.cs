@@ -47,6 +47,23 @@ public class GameWithServerTests
     }
 
     [Fact]
+    public async Task Two_presses_during_one_sign_in_register_one_player()
+    {
+        using var db = new TestDatabase("sqlite");
+        await using var server = await ServerHost.StartAsync(db);
+        using var game = new GameOnServer(server.url);
+        int answers = 0;
+        GameServices.provider.SignIn(ok => { if (ok) answers++; });
+        GameServices.provider.SignIn(ok => { if (ok) answers++; });
+        Assert.True(game.FramesUntil(() => answers == 2));
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db.SqlitePath);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM players";
+        Assert.Equal(1L, (long)cmd.ExecuteScalar());
+    }
+
+    [Fact]
     public async Task A_save_from_an_install_that_has_not_seen_the_newer_cloud_copy_is_refused_and_the_panel_still_closes()
     {
         using var db = new TestDatabase("sqlite");

@@ -195,7 +195,7 @@ public class DesktopSmokeTests
         finally { try { Directory.Delete(data, true); } catch { } }
     }
 
-    static (int code, string stdout, string stderr) RunDesktop(params string[] args) => RunDesktopWithout(Array.Empty<string>(), args);
+    internal static (int code, string stdout, string stderr) RunDesktop(params string[] args) => RunDesktopWithout(Array.Empty<string>(), args);
 
     static (int code, string stdout, string stderr) RunDesktopWithout(string[] unsetVariables, params string[] args)
     {

@@ -14,10 +14,12 @@ public static class Program
                 return LevelBench.RunPhysics(args.Length > 1 ? args[1] : "Level1");
             case "map-load":
                 return MapLoadBench.Run(args);
+            case "menu":
+                return MenuBench.Run(args.Length > 1 ? args[1] : "Level1");
             case "replay":
                 return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:
-                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN], replay [LevelN], map-load [W H RINGS])");
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN], replay [LevelN], menu [LevelN], map-load [W H RINGS])");
                 return 2;
         }
     }

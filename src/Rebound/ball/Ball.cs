@@ -36,6 +36,9 @@ public sealed class Ball : Component
     public Vector2 normalGravity = new(0, -20);
     bool isGrounded;
     bool isTouchingBlueTile;
+    // The probes still find the ground or tile for a step or two after a launch: one sound per launch, not per step.
+    const int LaunchSoundGapSteps = 6;
+    long lastJumpStep = -LaunchSoundGapSteps - 1, lastSpringStep = -LaunchSoundGapSteps - 1;
     public bool movingUp;
     public bool movingLeft;
     public bool movingRight;
@@ -168,11 +171,13 @@ public sealed class Ball : Component
                     myRigidbody.velocity = new Vector2(cur.X, ballValues.blueTileVelocity);
                     IncreaseBlueTileVelocity();
                 }
+                LaunchSound(ref lastSpringStep, AudioManager.instance?.springClip);
             }
             else if (isGrounded)
             {
                 var cur = myRigidbody.velocity;
                 myRigidbody.velocity = new Vector2(cur.X, ballValues.upVelocity[currentBallType != 0 ? 1 : 0]);
+                LaunchSound(ref lastJumpStep, AudioManager.instance?.jumpClip);
             }
         }
 
@@ -222,6 +227,13 @@ public sealed class Ball : Component
     {
         isFloatingPowerAvailable = false;
         myRigidbody.gravityScale = 1f;
+    }
+
+    static void LaunchSound(ref long lastStep, AudioClip clip)
+    {
+        long now = Time.fixedStepCount;
+        if (now - lastStep > LaunchSoundGapSteps) AudioManager.instance?.PlayEffect(clip);
+        lastStep = now;
     }
 
     // ---- contacts ----

@@ -31,7 +31,11 @@ public sealed class SpawnPoint : Component
     public override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag("Ball") || ballTouched) return;
-        if (AudioManager.instance != null) AudioManager.instance.PlayPickupAudio();
+        if (AudioManager.instance != null)
+        {
+            AudioManager.instance.PlayPickupAudio();
+            AudioManager.instance.PlayEffect(AudioManager.instance.checkpointClip);   // the flag unfurling
+        }
         if (mySpriteRenderer != null && spawnPointTakenSprite != null) mySpriteRenderer.sprite = spawnPointTakenSprite;
         ballTouched = true;
         Ball.instance.spawnBallType = Ball.instance.currentBallType;
@@ -123,10 +127,19 @@ public sealed class Exit : Component
 
     public override void Start() => Glow.Apply(light);
 
+    // A level without an exit must not see the last level's (entered) one.
+    public override void OnDestroy() { if (instance == this) instance = null; }
+
     public void CheckExit()
     {
-        if (LevelManager.instance.ringCount <= 0) anim?.SetTrigger(OpenTrigger);
+        if (LevelManager.instance.ringCount > 0) return;
+        anim?.SetTrigger(OpenTrigger);
+        if (opened) return;
+        opened = true;
+        AudioManager.instance?.PlayEffect(AudioManager.instance.exitOpenClip);
     }
+
+    bool opened;
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
@@ -148,5 +161,9 @@ public sealed class Exit : Component
         Invoke(nameof(ShowLevelOverScreen), WonScreenDelaySeconds);
     }
 
-    void ShowLevelOverScreen() => LevelManager.instance.ShowLevelOverScreen();
+    void ShowLevelOverScreen()
+    {
+        AudioManager.instance?.PlayEffect(AudioManager.instance.winClip);
+        LevelManager.instance.ShowLevelOverScreen();
+    }
 }

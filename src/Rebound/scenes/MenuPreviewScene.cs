@@ -34,7 +34,11 @@ public sealed class MenuPreviewOpener : Component
         var menu = MainMenuManager.instance;
         switch (screen)
         {
-            case "MenuPage1": menu.ShowPage(0); break;
+            case "MenuPage1":
+                menu.ShowPage(0);
+                // As a keyboard player sees it: the focus ring on the first level.
+                FocusNavigator.Focus(menu.levelSelectPanelPage1.GetComponentInChildren<LevelUnlock>()?.gameObject);
+                break;
             case "MenuPage2": menu.ShowPage(1); break;
             case "MenuPage3": menu.ShowPage(2); break;
             case "MenuQuit": menu.ShowExitPanel(); break;

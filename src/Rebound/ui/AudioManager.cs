@@ -15,6 +15,8 @@ public sealed class AudioManager : Component
     public AudioClip[] reboundAudioClips = Array.Empty<AudioClip>();
     /// <summary>The button click, kept beside the table so the table's numbering stays as callers know it.</summary>
     public AudioClip clickClip;
+    /// <summary>Effects beside the table: a jump, a rebound tile's spring, a checkpoint's flag, the exit opening, the win.</summary>
+    public AudioClip jumpClip, springClip, checkpointClip, exitOpenClip, winClip;
     public AudioSource myAudioSource;
     public static AudioManager instance;
     int pickupAudioNum = FirstPickupClip;
@@ -60,6 +62,12 @@ public sealed class AudioManager : Component
     public void PlayClick()
     {
         if (clickClip != null) myAudioSource.PlayOneShot(clickClip);
+    }
+
+    /// <summary>Plays one of the effects beside the table (through the same source, so the switch and volume hold).</summary>
+    public void PlayEffect(AudioClip clip)
+    {
+        if (clip != null) myAudioSource.PlayOneShot(clip);
     }
 
     public static void ToggleSound()

@@ -9,7 +9,14 @@ namespace Rebound.Tests.Content;
 public class ContentFilesTests
 {
     const double MaxPeakDbfs = -6.0;
-    static readonly string[] RequiredSounds = { "level_start.wav", "pickup1.wav", "pickup2.wav", "hit.wav", "click.wav" };
+    static readonly string[] RequiredSounds =
+    {
+        "level_start.wav", "pickup1.wav", "pickup2.wav", "hit.wav", "click.wav",
+        "jump.wav", "spring.wav", "checkpoint.wav", "exit_open.wav", "win.wav",
+        "music_menu.wav", "music_bright.wav", "music_dark.wav",
+    };
+    /// <summary>The music loops are soft synthesised pads: half the effects' sample rate keeps them small.</summary>
+    const int EffectRate = 44100, MusicRate = 22050;
 
     static string SpritesDir => ContentPaths.Get("sprites");
     static string SoundsDir => ContentPaths.Get("sounds");
@@ -69,10 +76,30 @@ public class ContentFilesTests
         var wav = WavFile.Read(File.ReadAllBytes(Path.Combine(SoundsDir, file)));
 
         Assert.Equal(1, wav.Channels);
-        Assert.Equal(44100, wav.SampleRate);
+        Assert.Equal(file.StartsWith("music_", StringComparison.Ordinal) ? MusicRate : EffectRate, wav.SampleRate);
         Assert.True(wav.SampleCount > 0, "no samples");
         Assert.True(wav.PeakDbfs <= MaxPeakDbfs, $"{file} peaks at {wav.PeakDbfs:0.00} dBFS");
         Assert.True(wav.PeakDbfs > -30, $"{file} is nearly silent ({wav.PeakDbfs:0.0} dBFS)");
+    }
+
+    /// <summary>
+    /// A loop's last sample runs into its first: the step across the join must be no bigger than the steps the
+    /// music takes anywhere else, or every pass of the loop clicks.
+    /// </summary>
+    [Theory]
+    [InlineData("music_menu.wav")]
+    [InlineData("music_bright.wav")]
+    [InlineData("music_dark.wav")]
+    public void A_music_loop_joins_without_a_click(string file)
+    {
+        var x = WavFile.Samples(File.ReadAllBytes(Path.Combine(SoundsDir, file)));
+        var steps = new int[x.Length - 1];
+        for (int i = 0; i + 1 < x.Length; i++) steps[i] = Math.Abs(x[i + 1] - x[i]);
+        Array.Sort(steps);
+        int typical = steps[steps.Length / 2];
+        int join = Math.Abs(x[0] - x[^1]);
+        Assert.True(join <= Math.Max(typical, 16), $"{file}: {join} across the join, typical step {typical}");
+        Assert.InRange(x.Length / (double)MusicRate, 8.0, 60.0);
     }
 
     // The readers must refuse what they are meant to catch, or the checks above prove nothing.
@@ -173,6 +200,25 @@ sealed record WavFile(int Channels, int SampleRate, int SampleCount, double Peak
             pos = body + size + (size & 1);
         }
         throw new InvalidDataException("no data chunk");
+    }
+
+    /// <summary>The samples of a mono 16-bit file (checked by <see cref="Read"/>).</summary>
+    public static short[] Samples(byte[] bytes)
+    {
+        Read(bytes);
+        var pos = 12;
+        while (pos + 8 <= bytes.Length)
+        {
+            var size = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(pos + 4));
+            if (bytes.AsSpan(pos, 4).SequenceEqual("data"u8))
+            {
+                var x = new short[size / 2];
+                for (int i = 0; i < x.Length; i++) x[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(pos + 8 + i * 2));
+                return x;
+            }
+            pos += 8 + size + (size & 1);
+        }
+        return Array.Empty<short>();
     }
 
     public static byte[] Build(short[] samples, int rate)

@@ -17,7 +17,24 @@ public class ReplayFormatTests
         Assert.Equal(r.ToText(), again.ToText());
     }
 
+    [Fact]
+    public void Pointer_events_read_back_as_they_were_written()
+    {
+        var text = "scene ChallengeMode\n10 pointer down 0.1 0.25\n12 pointer move 0.05 0.2\n14 pointer up 0.05 0.2\n20 +Space\n";
+        var r = Replay.Parse(text);
+        Assert.Equal(4, r.events.Count);
+        Assert.True(r.events[0].isPointer && r.events[0].down);
+        Assert.Equal(new System.Numerics.Vector2(0.05f, 0.2f), r.events[1].at);
+        Assert.False(r.events[2].down);
+        Assert.Contains("12 pointer move 0.05 0.2\n", r.ToText());
+        Assert.Equal(r.ToText(), Replay.Parse(r.ToText()).ToText());
+    }
+
     [Theory]
+    [InlineData("10 pointer press 0.5 0.5", "'down', 'move' or 'up'")]
+    [InlineData("10 pointer down 1.5 0.5", "from 0 to 1")]
+    [InlineData("10 pointer down NaN 0.5", "from 0 to 1")]
+    [InlineData("10 +Right\n5 pointer up 0.5 0.5", "backwards")]
     [InlineData("10 Right", "expected +KEY")]
     [InlineData("x +Right", "expected 'STEP")]
     [InlineData("10 +Jump", "unknown key 'Jump'")]

@@ -321,4 +321,36 @@ public class ChallengeModeTests
             try { Directory.Delete(dataDir, true); } catch { }
         }
     }
+
+    [Fact]
+    public void A_run_thrown_with_the_mouse_and_recorded_plays_back_the_same()
+    {
+        var replayPath = Path.Combine(Path.GetTempPath(), $"rebound-arcade-{Guid.NewGuid():N}.replay");
+        var dataDir = Directory.CreateTempSubdirectory("rebound-arcade-playback").FullName;
+        string expected;
+        try
+        {
+            using (var f = new ArcadeFixture())
+            {
+                var recorder = new RecordingInputSource(f.input, ChallengeModeScene.Name);
+                Input.source = recorder;
+                f.ThrowShort();
+                f.StepUntil(() => BallThrow.groundHit, 300, "landing");
+                f.Step(10);
+                recorder.Save(replayPath);
+                Assert.Equal(2, f.Controller.LifeCount);
+                expected = RunReport.ToJsonLine(ChallengeModeScene.Name, Time.fixedStepCount);
+            }
+            Assert.Contains(" pointer down ", File.ReadAllText(replayPath));
+            var played = HeadlessRunner.Play(new LaunchOptions { replay = replayPath, dataDir = dataDir });
+            Assert.Equal(expected, played.json);
+        }
+        finally
+        {
+            GameManager.ResetStatics();
+            BallThrow.ResetStatics();
+            File.Delete(replayPath);
+            try { Directory.Delete(dataDir, true); } catch { }
+        }
+    }
 }

@@ -8,7 +8,8 @@ namespace Rebound.Tests.Game;
 
 public class PickupSoundTests
 {
-    static string LastPlayed => AudioOutput.recentlyPlayed[^1];
+    // A checkpoint also sounds its flag after the chime: look at the chimes only.
+    static string LastPlayed => AudioOutput.recentlyPlayed.Last(p => p.Contains("pickup"));
 
     [Fact]
     public void Pickups_alternate_the_two_chimes_and_a_scene_load_starts_again_with_the_first()

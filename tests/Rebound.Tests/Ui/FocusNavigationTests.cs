@@ -225,4 +225,21 @@ public class FocusNavigationTests
         r.Tap(Key.Left);
         Assert.Equal(1, slider.value);
     }
+
+    [Fact]
+    public void A_direction_held_from_play_when_a_screen_opens_waits_to_be_let_go()
+    {
+        using var r = new Rig();
+        r.player.keys.Add(Key.Right);                      // steering the ball into the exit
+        r.Step(30);
+        var (left, middle, _, _) = Layout(r);              // the won screen's buttons appear
+        r.Step(60);
+        Assert.False(FocusNavigator.ringShown);
+        Assert.Same(left.gameObject, FocusNavigator.focused);
+        r.player.keys.Remove(Key.Right);
+        r.Step();
+        r.Tap(Key.Right);
+        r.Tap(Key.Right);
+        Assert.Same(middle.gameObject, FocusNavigator.focused);
+    }
 }

@@ -156,8 +156,8 @@ public static class Menu
     {
         var r = new SKRect(10, 10, w - 10, h - 10);
         using var ring = Draw.RoundRect(r, 30);
-        using (var glow = Draw.StrokePaint(SKColors.White.WithAlpha(0.35f), 16f))
+        using (var glow = Draw.StrokePaint(SKColors.White.WithAlpha(0.4f), 20f))
             c.DrawPath(ring, glow);
-        Draw.Stroke(c, ring, SKColors.White, 7f);
+        Draw.Stroke(c, ring, SKColors.White, 11f);
     }
 }

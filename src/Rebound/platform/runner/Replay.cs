@@ -12,6 +12,9 @@ namespace Rebound.Platform;
 /// 180 -Right        (release it at step 180)
 /// 200 +Up
 /// 204 -Up
+/// 300 pointer down 0.1234 0.2500   (the mouse or a finger goes down at that point of the view, from its bottom left, 0..1)
+/// 303 pointer move 0.0800 0.1900   (moves while held)
+/// 306 pointer up 0.0800 0.1900     (lets go there)
 /// end 900           (the replay is over at step 900)
 /// </code>
 /// Step numbers count the fixed steps of 0.02 s since the scene started, from 0; the headless runner
@@ -26,10 +29,17 @@ public sealed class Replay
         public readonly Key key;
         public readonly PadButton pad;
         public readonly bool isPad;
-        public Event(long step, bool down, Key key) { this.step = step; this.down = down; this.key = key; pad = default; isPad = false; }
-        public Event(long step, bool down, PadButton pad) { this.step = step; this.down = down; key = Key.None; this.pad = pad; isPad = true; }
-        public string Name => isPad ? "Pad." + pad : key.ToString();
+        /// <summary>A primary pointer event: <see cref="down"/> is whether it is held after the event, <see cref="at"/> where (view fractions).</summary>
+        public readonly bool isPointer;
+        public readonly System.Numerics.Vector2 at;
+        public Event(long step, bool down, Key key) { this.step = step; this.down = down; this.key = key; pad = default; isPad = false; isPointer = false; at = default; }
+        public Event(long step, bool down, PadButton pad) { this.step = step; this.down = down; key = Key.None; this.pad = pad; isPad = true; isPointer = false; at = default; }
+        public Event(long step, bool down, System.Numerics.Vector2 at) { this.step = step; this.down = down; key = Key.None; pad = default; isPad = false; isPointer = true; this.at = at; }
+        public string Name => isPointer ? "pointer" : isPad ? "Pad." + pad : key.ToString();
     }
+
+    /// <summary>Fewest digits that still place a pointer within a tenth of a pixel on a 4K screen.</summary>
+    const string PointerFormat = "0.#####";
 
     public string scene;
     public long? endStep;
@@ -77,6 +87,26 @@ public sealed class Replay
                 r.endStep = end;
                 continue;
             }
+            if (parts.Length == 5 && parts[1] == "pointer")
+            {
+                if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var pstep))
+                    throw new FormatException($"{Where()}: expected 'STEP pointer down|move|up X Y', got '{TmxReader.Quote(line)}'");
+                if (pstep > LevelLimits.MaxReplaySteps) throw new FormatException($"{Where()}: step {pstep} is past {LevelLimits.MaxReplaySteps}, the longest a replay may run");
+                if (r.events.Count == LevelLimits.MaxReplayEvents) throw new FormatException($"{Where()}: more than {LevelLimits.MaxReplayEvents} events");
+                if (pstep < lastStep) throw new FormatException($"{Where()}: steps must not go backwards ({pstep} after {lastStep})");
+                lastStep = pstep;
+                bool held = parts[2] switch
+                {
+                    "down" or "move" => true,
+                    "up" => false,
+                    _ => throw new FormatException($"{Where()}: a pointer goes 'down', 'move' or 'up', not '{TmxReader.Quote(parts[2])}'"),
+                };
+                if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var px) || !float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var py)
+                    || !(px >= 0f && px <= 1f && py >= 0f && py <= 1f))
+                    throw new FormatException($"{Where()}: a pointer's place is two numbers from 0 to 1 across and up the view");
+                r.events.Add(new Event(pstep, held, new System.Numerics.Vector2(px, py)));
+                continue;
+            }
             if (parts.Length != 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var step))
                 throw new FormatException($"{Where()}: expected 'STEP +KEY' or 'STEP -KEY', got '{TmxReader.Quote(line)}'");
             if (step > LevelLimits.MaxReplaySteps) throw new FormatException($"{Where()}: step {step} is past {LevelLimits.MaxReplaySteps}, the longest a replay may run");
@@ -109,7 +139,20 @@ public sealed class Replay
         var sb = new StringBuilder();
         sb.Append("# Rebound replay\n");
         if (scene != null) sb.Append("scene ").Append(scene).Append('\n');
-        foreach (var e in events) sb.Append(e.step).Append(' ').Append(e.down ? '+' : '-').Append(e.Name).Append('\n');
+        bool pointerHeld = false;
+        foreach (var e in events)
+        {
+            sb.Append(e.step).Append(' ');
+            if (e.isPointer)
+            {
+                sb.Append("pointer ").Append(e.down ? (pointerHeld ? "move " : "down ") : "up ")
+                  .Append(e.at.X.ToString(PointerFormat, CultureInfo.InvariantCulture)).Append(' ')
+                  .Append(e.at.Y.ToString(PointerFormat, CultureInfo.InvariantCulture)).Append('\n');
+                pointerHeld = e.down;
+                continue;
+            }
+            sb.Append(e.down ? '+' : '-').Append(e.Name).Append('\n');
+        }
         if (endStep != null) sb.Append("end ").Append(endStep.Value).Append('\n');
         return sb.ToString();
     }
@@ -122,15 +165,17 @@ public sealed class ReplayInputSource : IInputSource
     readonly bool[] keys = new bool[(int)Key.Count];
     readonly bool[] pad = new bool[(int)PadButton.Count];
     /// <summary>Worked out once: looking through every event each frame would make a long replay crawl.</summary>
-    readonly bool hasPad;
+    readonly bool hasPad, hasPointer;
     int next;
+    bool pointerDown;
+    System.Numerics.Vector2 pointerAt;
     /// <summary>The step the scene started at (fixed steps run before it belong to an earlier scene).</summary>
     public long startStep;
 
     public ReplayInputSource(Replay replay)
     {
         this.replay = replay;
-        foreach (var e in replay.events) if (e.isPad) { hasPad = true; break; }
+        foreach (var e in replay.events) { hasPad |= e.isPad; hasPointer |= e.isPointer; }
     }
 
     /// <summary>The step the coming fixed step will have, counted from the scene start.</summary>
@@ -143,7 +188,16 @@ public sealed class ReplayInputSource : IInputSource
         while (next < ev.Count && ev[next].step <= step)
         {
             var e = ev[next++];
-            if (e.isPad) pad[(int)e.pad] = e.down; else keys[(int)e.key] = e.down;
+            if (e.isPointer) { pointerDown = e.down; pointerAt = e.at; }
+            else if (e.isPad) pad[(int)e.pad] = e.down;
+            else keys[(int)e.key] = e.down;
+        }
+        // A replay with pointer events is in charge of the pointer, in the view's size of the moment.
+        if (hasPointer)
+        {
+            state.pointerPosition = new System.Numerics.Vector2(pointerAt.X * Screen.width, pointerAt.Y * Screen.height);
+            state.pointerDown = pointerDown;
+            state.pointerFromTouch = false;
         }
         for (int i = 0; i < keys.Length; i++) if (keys[i]) state.keys[i] = true;
         for (int i = 0; i < pad.Length; i++) if (pad[i]) state.pad[i] = true;
@@ -157,6 +211,8 @@ public sealed class RecordingInputSource : IInputSource
     readonly IInputSource inner;
     readonly bool[] keys = new bool[(int)Key.Count];
     readonly bool[] pad = new bool[(int)PadButton.Count];
+    bool pointerDown;
+    System.Numerics.Vector2 pointerAt;
     public readonly Replay recording = new();
     public long startStep;
 
@@ -170,6 +226,16 @@ public sealed class RecordingInputSource : IInputSource
             if (state.keys[i] != keys[i]) { keys[i] = state.keys[i]; recording.events.Add(new Replay.Event(step, keys[i], (Key)i)); }
         for (int i = 0; i < pad.Length - 1; i++)
             if (state.pad[i] != pad[i]) { pad[i] = state.pad[i]; recording.events.Add(new Replay.Event(step, pad[i], (PadButton)i)); }
+        // The pointer as a fraction of the view, only while it is held or as it goes down and up: that is all the game reads of it.
+        var at = new System.Numerics.Vector2(
+            Math.Clamp(state.pointerPosition.X / Math.Max(1, Screen.width), 0f, 1f),
+            Math.Clamp(state.pointerPosition.Y / Math.Max(1, Screen.height), 0f, 1f));
+        if (state.pointerDown != pointerDown || (pointerDown && at != pointerAt))
+        {
+            pointerDown = state.pointerDown;
+            pointerAt = at;
+            recording.events.Add(new Replay.Event(step, pointerDown, at));
+        }
     }
 
     /// <summary>Writes the recording (atomically: a half-written replay is worse than none).</summary>

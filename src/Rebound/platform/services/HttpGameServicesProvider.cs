@@ -52,8 +52,13 @@ public sealed class HttpGameServicesProvider : IGameServicesProvider
 
     // ---------------------------------------------------------------- sign-in
 
+    /// <summary>Completions of the sign-in under way; a second press while it runs waits for the same answer.</summary>
+    readonly List<Action<bool>> signInsWaiting = new();
+
     public void SignIn(Action<bool> completion)
     {
+        signInsWaiting.Add(completion);
+        if (signInsWaiting.Count > 1) return;
         var pump = ServiceEventPump.ForCurrentEngine();
         string id = null, secret = null;
         if (SecurePrefs.GetString(ServerKey, "") == server)
@@ -76,7 +81,9 @@ public sealed class HttpGameServicesProvider : IGameServicesProvider
                 }
                 if (result.token != null) { playerId = result.id; token = result.token; }
                 if (result.unreachable) Toast.Show(NoInternetText);
-                completion?.Invoke(result.token != null);
+                var waiting = signInsWaiting.ToArray();
+                signInsWaiting.Clear();
+                foreach (var done in waiting) done?.Invoke(result.token != null);
             }, "sign-in");
         });
     }

@@ -23,7 +23,8 @@ namespace Rebound.Platform;
 ///   controls in reading order (right to left when <see cref="rightToLeft"/>). A control's explicit neighbour
 ///   wins; a greyed neighbour is passed over to its own neighbour in the same direction; otherwise the nearest
 ///   control whose centre lies that way is taken. On a focused Slider left and right change its value instead.
-///   The first key after the mouse led only shows the ring where the focus is.</item>
+///   The first key after the mouse led only shows the ring where the focus is. A direction already held when
+///   the controls came into reach (the ball steered into the exit as the won screen opens) waits to be let go.</item>
 /// <item>Action: Enter (without Alt, which toggles fullscreen) or the pad's A presses the focused control through
 ///   the event system at its centre, exactly as a mouse press there would, and releases it when the key comes
 ///   up: the click, the pressed look and every handler are the mouse's own path.</item>
@@ -51,6 +52,9 @@ public static class FocusNavigator
     public static Color hoverColor = new(1f, 1f, 1f, 0.75f);
     /// <summary>Tab walks right to left (the game sets it for right-to-left languages).</summary>
     public static bool rightToLeft;
+
+    // A fresh engine starts reading left to right until the game says otherwise.
+    static FocusNavigator() => PlatformServices.OnReset += () => rightToLeft = false;
 
     /// <summary>The control keys and the action button work on, or null.</summary>
     public static GameObject focused => System?.focused;
@@ -106,6 +110,7 @@ internal sealed class FocusSystem : EngineSystem
     GameObject pressing;
     Vector2 pressAt;
     int heldDirection = -1;
+    bool heldFromBefore;
     float nextRepeatAt;
     GameObject ringRoot;
     Image focusRing, hoverRing;
@@ -221,6 +226,8 @@ internal sealed class FocusSystem : EngineSystem
             if (layerSettled) Remember(layerOf, focused);
             layerOf = layer;
             layerSettled = true;
+            // A direction still held from before (steering the ball into the exit) waits to be let go.
+            if (heldDirection >= 0) heldFromBefore = true;
             var back = Recall(layer);
             if (IndexInReach(back) >= 0) { focused = back; return; }
         }
@@ -279,7 +286,10 @@ internal sealed class FocusSystem : EngineSystem
     void Directions()
     {
         int dir = HeldDirection();
-        if (dir < 0) { heldDirection = -1; return; }
+        if (dir < 0) { heldDirection = -1; heldFromBefore = false; return; }
+        // Held while nothing could take it (steering in play): it waits to be let go.
+        if (reach.Count == 0) { heldDirection = dir; heldFromBefore = true; return; }
+        if (heldFromBefore) return;
         float now = Time.unscaledTime;
         if (dir == heldDirection)
         {

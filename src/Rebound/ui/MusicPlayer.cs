@@ -1,0 +1,40 @@
+using Rebound.Platform;
+
+namespace Rebound;
+
+/// <summary>
+/// Picks the music for each scene (the menu's loop, or a level's bright or dark loop by its lighting) and keeps its
+/// volume: the music volume setting while the sound switch is on, silence while it is off. Lives for the whole run.
+/// </summary>
+public sealed class MusicPlayer : Component
+{
+    public const string MenuMusic = "sounds/music_menu.wav";
+    public const string BrightMusic = "sounds/music_bright.wav";
+    public const string DarkMusic = "sounds/music_dark.wav";
+
+    public static MusicPlayer instance;
+
+    public override void Awake() => ClaimSingleInstance(ref instance);
+
+    public override void OnEnable() => SceneManager.sceneLoaded += OnSceneLoaded;
+    public override void OnDisable() => SceneManager.sceneLoaded -= OnSceneLoaded;
+
+    void OnSceneLoaded(Scene scene) => MusicOutput.PlayLoop(TrackFor(scene));
+
+    /// <summary>A scene with a level map plays by its lighting; every other scene (menus, settings, arcade) the menu loop.</summary>
+    public static string TrackFor(Scene scene)
+    {
+        var map = GameObject.Find(LevelMap.ObjectName)?.GetComponent<LevelMap>();
+        if (map == null) return MenuMusic;
+        return map.levelLight == State.LevelLight.Dark ? DarkMusic : BrightMusic;
+    }
+
+    public override void Update()
+    {
+        var audio = AudioManager.instance;
+        bool soundOn = audio != null && audio.myAudioSource != null && !audio.myAudioSource.mute;
+        MusicOutput.SetVolume(soundOn ? State.GameSettings.MusicVolume / (float)State.GameSettings.MaxVolume : 0f);
+    }
+
+    public override void OnDestroy() { if (instance == this) instance = null; }
+}
