@@ -138,16 +138,35 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- step
 
+    /// <summary>When set, <see cref="StepTicks"/> and <see cref="AetherStepTicks"/> collect the stopwatch ticks of whole
+    /// steps and of Aether's own World.Step inside them, so a benchmark compares both in the same run.</summary>
+    public static bool ProfileSteps;
+    public static long StepTicks, AetherStepTicks;
+
     internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
+        if (!ProfileSteps) { StepCore(dt, false); return; }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepCore(dt, true);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void StepCore(float dt, bool profile)
+    {
         stepStamp++;
         PushMovedTransforms();
         RefreshChangedColliders();
         for (int i = 0; i < bodies.Count; i++) bodies[i].RememberPoseBeforeStep(stepStamp);
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, gravity);
         for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
-        world.Step(dt);
+        if (profile)
+        {
+            long a0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.Step(dt);
+            AetherStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - a0;
+        }
+        else world.Step(dt);
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
         WriteBodiesBack();
         triggers.Detect(stepStamp, queuedEvents, endedTriggers);
