@@ -31,6 +31,7 @@ internal readonly struct PhysicsEvent
 public sealed class PhysicsWorld : IDisposable
 {
     static readonly Vector2 DefaultGravity = new(0f, -9.81f);
+    const int PairsPerTrigger = 2, PairsPerMovingBody = 8, SparePairs = 32;
 
     readonly Engine engine;
     internal readonly World world;
@@ -134,6 +135,28 @@ public sealed class PhysicsWorld : IDisposable
         writingBack = true;
         try { rb.transform.SetWorldFromPhysics(rb.syncedPosition, rb.syncedRotation * Mathf.Rad2Deg); }
         finally { writingBack = false; }
+    }
+
+    /// <summary>
+    /// Sizes the pair pools and event lists for the scene just built, so that steady play and first-time events
+    /// (a ring's first pass, a new contact) allocate nothing: every trigger may overlap a few bodies at once, and
+    /// every moving body may touch several colliders.
+    /// </summary>
+    internal void ReserveForScene()
+    {
+        int triggerCount = 0, movers = 0;
+        for (int i = 0; i < colliders.Count; i++) if (colliders[i].isTrigger) triggerCount++;
+        for (int i = 0; i < bodies.Count; i++) if (bodies[i].bodyType != RigidbodyType2D.Static) movers++;
+        int triggerPairs = PairsPerTrigger * triggerCount + SparePairs;
+        int collisionPairs = PairsPerMovingBody * movers + SparePairs;
+        triggers.pairs.Reserve(triggerPairs);
+        collisions.pairs.Reserve(collisionPairs);
+        int events = triggerPairs + collisionPairs;
+        queuedEvents.EnsureCapacity(events);
+        deliveringEvents.EnsureCapacity(events);
+        endedTriggers.EnsureCapacity(triggerPairs);
+        endedCollisions.EnsureCapacity(collisionPairs);
+        dirtyNodes.EnsureCapacity(colliders.Count + bodies.Count);
     }
 
     // ---------------------------------------------------------------- step
@@ -263,11 +286,20 @@ public sealed class PhysicsWorld : IDisposable
     static void SendToObject(PhysicsEventKind kind, GameObject go, Collider2D other, Collision2D seen)
     {
         if (go.destroyed) return;
+        var wanted = kind switch
+        {
+            PhysicsEventKind.TriggerEnter => StepCallbacks.Kind.TriggerEnter,
+            PhysicsEventKind.TriggerExit => StepCallbacks.Kind.TriggerExit,
+            PhysicsEventKind.CollisionEnter => StepCallbacks.Kind.CollisionEnter,
+            PhysicsEventKind.CollisionStay => StepCallbacks.Kind.CollisionStay,
+            _ => StepCallbacks.Kind.CollisionExit,
+        };
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.destroyed || !c.awoken) continue;
+            // Pictures, colliders and most components hear of no contact: their empty callbacks are not called.
+            if (c.destroyed || !c.awoken || (c.callbacks & wanted) == 0) continue;
             try
             {
                 switch (kind)
