@@ -24,6 +24,7 @@ public static class GameSetup
         bool repeatable = Application.isHeadless || options.headless || options.replay != null || options.record != null || options.frames != null;
         BallThrowRing.fixedSeed = repeatable ? BallThrowRing.FixedSeed : null;
         HouseAds.buildMode = BuildSettings.HouseAds;
+        HouseAds.language = () => GameManager.LocalisedLanguage;
         FocusNavigator.ringSprite = Sprites.Get("ui/focus_ring.png");
         FocusNavigator.ringBorder = FocusRingBorderPx;
         ChooseGameServices(options.server ?? BuildSettings.GameServicesServer);
@@ -66,6 +67,7 @@ public static class GameSetup
         MenuPreviewScene.Register(code);
         ChallengeModeScene.Register(code);
         SettingsScene.Register(code);
+        ScreenPreviewScene.Register(code);
         yield return code;
         var registry = LevelObjectRegistry.CreateDefault();
         LevelObjects.Register(registry);

@@ -13,7 +13,7 @@ namespace Rebound.Scenes;
 /// </summary>
 public sealed class LeaderboardPanel : Component
 {
-    public const int SortingOrder = 45;
+    public const int SortingOrder = UiLayer.Popups;
     public const int Rows = 10;
     const float WindowWidthPx = 760f, WindowHeightPx = 660f, RowHeightPx = 42f, FirstRowYPx = -128f;
     static readonly Color OwnRowColor = new(1f, 0.86f, 0.3f, 1f);

@@ -147,7 +147,7 @@ public static class LevelScene
     {
         var parts = new CanvasParts();
         var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<Canvas>().sortingOrder = 10;
+        canvasObject.AddComponent<Canvas>().sortingOrder = UiLayer.Hud;
         var c = canvasObject.transform;
         var topLeft = new Vector2(0, 1);
 
@@ -188,6 +188,10 @@ public static class LevelScene
         UiAnimations.TimerBar(bar, PowerTimerBar.ClipSeconds);
         bar.SetActive(false);
 
+        // The first level's greeting belongs to the view: under the fade (it comes up with the level) and under
+        // every screen that stops play.
+        if (map != null && map.properties.GetBool("welcome")) BuildWelcome(c);
+
         // fades: FadeOut shows on the level's first frame and clears the view
         var fadeIn = Ui.Fill("FadeIn", c);
         Ui.Picture(fadeIn, "ui/fade.png", new Color(0, 0, 0, 0)).raycastTarget = false;
@@ -199,16 +203,23 @@ public static class LevelScene
 
         parts.ballSpeed = BuildPausePanel(c);
         BuildPreEndScreen(c);
-        BuildLevelOverPanel(c);
+        BuildLevelOverPanel(c, GameManager.CurrentLevel >= GameManager.totalLevels);
         BuildLoseScreen(c);
-        if (map != null && map.properties.GetBool("welcome")) BuildWelcome(c);
         return parts;
     }
 
+    /// <summary>
+    /// A screen over play: it dims the level and catches stray clicks, draws on the screens' layer (above the
+    /// heads-up display and anything in it) and mirrors itself for right-to-left languages.
+    /// </summary>
     static GameObject ScreenPanel(string name, Transform canvas)
     {
         var s = Ui.Fill(name, canvas);
-        Ui.Picture(s, null, Ui.Dim);   // dims the level and catches stray clicks
+        Ui.Picture(s, null, Ui.Dim);
+        var layer = s.AddComponent<Canvas>();
+        layer.overrideSorting = true;
+        layer.sortingOrder = UiLayer.Screens;
+        s.AddComponent<RightToLeftLayout>();
         return s;
     }
 
@@ -222,22 +233,31 @@ public static class LevelScene
     static Slider BuildPausePanel(Transform c)
     {
         var pause = ScreenPanel("PausePanel", c);
+        // Raised a little, to leave the foot of the screen to the Settings button.
         var w = Window("Window", pause.transform, new Vector2(620, 520));
+        w.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, 40);
         var t = w.transform;
-        Ui.LocalisedLabel("Title", t, "paused", 56, new Vector2(0.5f, 1), new Vector2(560, 80), new Vector2(0, -24));       // child 0
-        Ui.HandlerButton("Resume", t, "ui/button.png", new Vector2(0.5f, 1), new Vector2(300, 96), new Vector2(0, -120), "resume");  // child 1
-        Ui.HandlerButton("Restart", t, "ui/button.png", new Vector2(0, 0), new Vector2(240, 90), new Vector2(40, 40), "restart", 30);  // child 2
-        Ui.HandlerButton("Menu", t, "ui/button.png", new Vector2(1, 0), new Vector2(240, 90), new Vector2(-40, 40), "menu", 30);      // child 3
-        var sound = Ui.HandlerButton("Sound", t, "ui/btn_sound_off.png", new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(60, -10)); // child 4
+        var top = new Vector2(0.5f, 1);
+        // Rows from the top, evenly spaced: title, Resume, the sound and speed row, then Restart and Menu.
+        Ui.LocalisedLabel("Title", t, "paused", 56, top, new Vector2(560, 72), new Vector2(0, -24));                           // child 0
+        Ui.HandlerButton("Resume", t, "ui/button.png", top, new Vector2(300, 90), new Vector2(0, -114), "resume");              // child 1
+        Ui.HandlerButton("Restart", t, "ui/button.png", new Vector2(0, 0), new Vector2(240, 90), new Vector2(44, 46), "restart", 30);  // child 2
+        Ui.HandlerButton("Menu", t, "ui/button.png", new Vector2(1, 0), new Vector2(240, 90), new Vector2(-44, 46), "menu", 30);      // child 3
+        var sound = Ui.HandlerButton("Sound", t, "ui/btn_sound_off.png", new Vector2(0, 1), new Vector2(96, 96), new Vector2(56, -289)); // child 4
         sound.GetComponent<RectTransform>().pivot = new Vector2(0, 0.5f);
-        Ui.LocalisedLabel("SpeedLabel", t, "ball_speed", 30, new Vector2(0.5f, 0.5f), new Vector2(320, 44), new Vector2(60, 30));
-        var sliderObject = Ui.Node("BallSpeed", t, new Vector2(0.5f, 0.5f), new Vector2(320, 40), new Vector2(60, -24));
+        Ui.LocalisedLabel("SpeedLabel", t, "ball_speed", 30, top, new Vector2(340, 40), new Vector2(60, -228));
+        var sliderObject = Ui.Node("BallSpeed", t, top, new Vector2(320, 36), new Vector2(60, -276));
         Ui.Picture(sliderObject, "ui/timer_bar.png", new Color(0.55f, 0.5f, 0.6f, 1));
         var fill = Ui.Node("Fill", sliderObject.transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         fill.GetComponent<RectTransform>().anchorMax = new Vector2(1, 1);
         Ui.Picture(fill, "ui/timer_bar.png").raycastTarget = false;
         var handle = Ui.Node("Handle", sliderObject.transform, new Vector2(1, 0.5f), new Vector2(56, 56), Vector2.Zero);
         Ui.Picture(handle, "ui/star.png").raycastTarget = false;
+        // The ends of the slider say what they mean, under its two ends.
+        var slow = Ui.LocalisedLabel("Slow", t, "slow", 24, top, new Vector2(170, 34), new Vector2(60 - 160, -318), TextAlignment.Left);
+        slow.gameObject.GetComponent<RectTransform>().pivot = new Vector2(0, 1);
+        var fast = Ui.LocalisedLabel("Fast", t, "fast", 24, top, new Vector2(170, 34), new Vector2(60 + 160, -318), TextAlignment.Right);
+        fast.gameObject.GetComponent<RectTransform>().pivot = new Vector2(1, 1);
         var slider = sliderObject.AddComponent<Slider>();
         slider.minValue = 0;
         slider.maxValue = LevelManager.SpeedForSliderPosition.Length - 1;
@@ -277,12 +297,20 @@ public static class LevelScene
         pre.SetActive(false);
     }
 
-    static void BuildLevelOverPanel(Transform c)
+    /// <summary>
+    /// The won screen: a panel holding the title, the stars, the score and the way on. After the last level it is
+    /// the campaign-complete screen: its own title and line, and no Next, since there is no level after it.
+    /// </summary>
+    static void BuildLevelOverPanel(Transform c, bool lastLevel)
     {
         var won = ScreenPanel("LevelOverPanel", c);
         var t = won.transform;
-        Ui.LocalisedLabel("Title", t, "level_complete", 64, new Vector2(0.5f, 1), new Vector2(900, 100), new Vector2(0, -80));   // child 0
-        var earned = Ui.Node("EarnedStars", t, new Vector2(0.5f, 0.5f), new Vector2(480, 160), new Vector2(0, 90));              // child 1
+        var w = Window("Window", t, new Vector2(800, 560));                                                                     // child 0
+        var title = Ui.LocalisedLabel("Title", w.transform, "level_complete", 64, new Vector2(0.5f, 1), new Vector2(720, 90), new Vector2(0, -26));
+        var campaignTitle = Ui.LocalisedLabel("CampaignTitle", w.transform, "campaign_complete", 60, new Vector2(0.5f, 1), new Vector2(720, 90), new Vector2(0, -26));
+        title.gameObject.SetActive(!lastLevel);
+        campaignTitle.gameObject.SetActive(lastLevel);
+        var earned = Ui.Node("EarnedStars", t, new Vector2(0.5f, 0.5f), new Vector2(480, 160), new Vector2(0, 70));              // child 1
         var slots = Ui.Fill("Slots", earned.transform);                                                                         // its child 0
         for (int i = 0; i < 3; i++)
         {
@@ -302,9 +330,20 @@ public static class LevelScene
         }
         var score = Ui.Node("Score", t, new Vector2(0.5f, 0.5f), new Vector2(500, 80), new Vector2(0, -40));                     // child 2
         Ui.Label(score, "0", 56);
-        Ui.HandlerButton("Menu", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(-280, 80), "menu");
-        Ui.HandlerButton("Retry", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(0, 80), "retry");
-        Ui.HandlerButton("Next", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(240, 96), new Vector2(280, 80), "next");
+        if (lastLevel)
+            Ui.LocalisedLabel("CampaignLine", t, "campaign_done", 30, new Vector2(0.5f, 0.5f), new Vector2(700, 44), new Vector2(0, -102));
+        var bottom = new Vector2(0.5f, 0);
+        var buttonSize = new Vector2(220, 96);
+        float rowY = 110;
+        Ui.HandlerButton("Menu", t, "ui/button.png", bottom, buttonSize, new Vector2(lastLevel ? -130 : -250, rowY), "menu");
+        Ui.HandlerButton("Retry", t, "ui/button.png", bottom, buttonSize, new Vector2(lastLevel ? 130 : 0, rowY), "retry");
+        var next = Ui.HandlerButton("Next", t, "ui/button.png", bottom, buttonSize, new Vector2(250, rowY), "next");
+        if (lastLevel)
+        {
+            // Nothing comes after the last level: no greyed-out Next to puzzle over.
+            next.GetComponent<Button>().interactable = false;
+            next.SetActive(false);
+        }
         won.SetActive(false);
     }
 
@@ -314,12 +353,17 @@ public static class LevelScene
         var panel = Window("Panel", lose.transform, new Vector2(680, 420));
         var t = panel.transform;
         Ui.LocalisedLabel("Title", t, "level_failed", 52, new Vector2(0.5f, 1), new Vector2(620, 80), new Vector2(0, -30));
-        Ui.LocalisedLabel("Hint", t, "skip_level", 26, new Vector2(0.5f, 0.5f), new Vector2(600, 80), new Vector2(0, 20));
+        var hint = Ui.LocalisedLabel("Hint", t, "skip_level", 28, new Vector2(0.5f, 0.5f), new Vector2(600, 80), new Vector2(0, 20)).gameObject;
+        var keepTrying = Ui.LocalisedLabel("KeepTrying", t, "keep_trying", 28, new Vector2(0.5f, 0.5f), new Vector2(600, 80), new Vector2(0, 20)).gameObject;
         Ui.HandlerButton("Menu", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(190, 90), new Vector2(-215, 40), "menu", 30);
         Ui.HandlerButton("Retry", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(190, 90), new Vector2(0, 40), "retry", 30);
         var next = Ui.HandlerButton("Next", t, "ui/button.png", new Vector2(0.5f, 0), new Vector2(190, 90), new Vector2(215, 40), "next", 30);
-        // Only the skip-level rule makes it work.
+        // Only the skip-level rule makes it work, and only then does the screen offer the skip.
         next.GetComponent<Button>().interactable = false;
+        var offer = panel.AddComponent<SkipLevelHint>();
+        offer.next = next.GetComponent<Button>();
+        offer.whenOpen = hint;
+        offer.whenLocked = keepTrying;
         lose.SetActive(false);
     }
 

@@ -11,19 +11,24 @@ namespace Rebound.Scenes;
 public static class MenuAlsoPlayPanel
 {
     public const int SlotCount = 4;
-    const float SlotWidthPx = 340, SlotHeightPx = 170, SlotGapPx = 24, FirstRowYPx = 120;
+    const float SlotWidthPx = 340, SlotHeightPx = 170, SlotGapPx = 24, OneRowWindowPx = 420, TwoRowWindowPx = 640;
 
     public static GameObject Build(Transform canvas, MainMenuManager menu)
     {
-        var panel = MenuUi.Dimmed("AlsoPlayPanel", canvas);
-        var window = MenuUi.Window("Window", panel.transform, new Vector2(820, 640));
-        var t = window.transform;
-        Ui.LocalisedLabel("Title", t, "also_play", 50, new Vector2(0.5f, 1), new Vector2(800, 76), new Vector2(0, -22));
         var promotions = HouseAds.Promotions;
+        int shown = Math.Min(SlotCount, promotions.Count);
+        // One row when two or fewer games are there to show, so the panel never stands half empty.
+        int rows = shown <= 2 ? 1 : 2;
+        float windowHeight = rows == 1 ? OneRowWindowPx : TwoRowWindowPx;
+        var panel = MenuUi.Dimmed("AlsoPlayPanel", canvas);
+        var window = MenuUi.Window("Window", panel.transform, new Vector2(820, windowHeight));
+        var t = window.transform;
+        Ui.LocalisedLabel("Title", t, "also_play", 50, new Vector2(0.5f, 1), new Vector2(760, 76), new Vector2(0, -22));
+        float firstRowY = (rows - 1) * (SlotHeightPx + SlotGapPx) * 0.5f + 10;
         for (int i = 0; i < SlotCount; i++)
         {
             int col = i % 2, row = i / 2;
-            var at = new Vector2((col - 0.5f) * (SlotWidthPx + SlotGapPx), FirstRowYPx - row * (SlotHeightPx + SlotGapPx));
+            var at = new Vector2((col - 0.5f) * (SlotWidthPx + SlotGapPx), firstRowY - row * (SlotHeightPx + SlotGapPx));
             var slot = Ui.Node("Slot" + (i + 1), t, new Vector2(0.5f, 0.5f), new Vector2(SlotWidthPx, SlotHeightPx), at);
             var image = slot.AddComponent<Image>();
             var button = slot.AddComponent<Button>();
@@ -31,7 +36,7 @@ public static class MenuAlsoPlayPanel
             MenuUi.Mirror(slot);
             Fill(slot, image, button, i < promotions.Count ? promotions[i] : null);
         }
-        var back = MenuUi.TextButton("Back", t, new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 26), "back", 34, menu.BackToIntro);
+        MenuUi.TextButton("Back", t, new Vector2(0.5f, 0), new Vector2(240, 84), new Vector2(0, 26), "back", 34, menu.BackToIntro);
         panel.SetActive(false);
         return panel;
     }

@@ -9,7 +9,7 @@ namespace Rebound.Scenes;
 /// </summary>
 public static class RatingPopup
 {
-    public const int SortingOrder = 40;
+    public const int SortingOrder = UiLayer.Popups;
 
     public static void Build()
     {
@@ -30,7 +30,7 @@ public static class RatingPopup
         for (int i = 0; i < options.Length; i++)
         {
             string option = options[i];
-            var b = MenuUi.TextButton(option, w, new Vector2(0.5f, 0), new Vector2(200, 88), new Vector2((i - 1) * 216, 30), captions[i], 32,
+            var b = MenuUi.TextButton(option, w, new Vector2(0.5f, 0), new Vector2(212, 88), new Vector2((i - 1) * 224, 30), captions[i], 29,
                 () => manager.AppraterOptionClicked(option), i == 0 ? "ui/button.png" : "ui/button_pressed.png");
             if (i == 0) Navigation.Of(b).firstSelected = true;
             MenuUi.Mirror(b);

@@ -13,7 +13,8 @@ public sealed class SettingsItem
     public enum Kind { Button, Toggle, Choice, Slider, KeySlot }
 
     static readonly Color FocusTint = new(1f, 0.82f, 0.3f, 1f);
-    static readonly Color UnselectedTabTint = new(0.7f, 0.7f, 0.78f, 1f);
+    /// <summary>The page tab not shown is drawn faded, so the one shown reads as the current page.</summary>
+    static readonly Color UnselectedTabTint = new(0.85f, 0.85f, 0.9f, 0.5f);
     static readonly Color WarnText = new(1f, 0.72f, 0.3f, 1f);
 
     public readonly Kind kind;

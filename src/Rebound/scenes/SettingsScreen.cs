@@ -19,7 +19,7 @@ namespace Rebound.Scenes;
 /// </summary>
 public sealed class SettingsScreen : Component
 {
-    public const int SortingOrder = 40;
+    public const int SortingOrder = UiLayer.Popups;   // over the pause screen it is opened from
     public const int VolumeStep = 5;
     public const float CaptureSeconds = 6f;
     const float RepeatDelaySeconds = 0.4f, RepeatEverySeconds = 0.08f;

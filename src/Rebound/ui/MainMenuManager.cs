@@ -79,7 +79,8 @@ public class MainMenuManager : Component
 
     public override void Update()
     {
-        if (!Input.backKeyDown || Showing(permissionPopup) || Showing(cloudPanel) || Scenes.LeaderboardPanel.IsOpen) return;
+        // The settings screen and the leaderboard over the menu answer the back key themselves.
+        if (!Input.backKeyDown || Showing(permissionPopup) || Showing(cloudPanel) || Scenes.SettingsScreen.IsOpen || Scenes.LeaderboardPanel.IsOpen) return;
         Input.UseBackKey();
         if (Showing(exitPanel)) exitPanel.SetActive(false);
         else if (Showing(introPanel)) exitPanel?.SetActive(true);

@@ -51,7 +51,7 @@ public sealed class AdsLevel : IDisposable
     /// <summary>A real pointer press and release on the advert's close control.</summary>
     public void ClickClose()
     {
-        var rect = Player.Root.transform.Find("Close").gameObject.GetComponent<RectTransform>().GetScreenRect();
+        var rect = Player.Root.transform.Find("Card/Close").gameObject.GetComponent<RectTransform>().GetScreenRect();
         var at = (rect.min + rect.max) / 2f;
         EventSystem.PressAt(at);
         EventSystem.ReleaseAt(at);

@@ -179,6 +179,8 @@ public sealed class LevelFixture : IDisposable
         PreEndScreen.drawOption = oldDrawOption;
         GameplayGravity.gravityMachineTouched = false;
         MainMenuManager.backFromGame = false;
+        // An Arabic screen turns the focus order right to left for the whole process; the next test starts fresh.
+        FocusNavigator.rightToLeft = false;
         try { Directory.Delete(dataDir, true); } catch { }
         if (mapDir != null) try { Directory.Delete(mapDir, true); } catch { }
     }

@@ -236,7 +236,8 @@ public class MainMenuTests
             float shownAt = Time.unscaledTime;
             Assert.True(Menu.cloudPanel.activeSelf);
             Assert.Equal(writing ? MainMenuManager.SavingText : MainMenuManager.RestoringText, Menu.cloudPanelText.text);
-            f.Step();
+            f.Tap(Key.Escape);                            // the back key waits while the panel is up
+            Assert.False(Menu.exitPanel.activeSelf);
             // The transfer answers at once.
             if (writing) { Assert.Single(provider.writes); provider.writes[0].done(true); }
             else { Assert.Single(provider.reads); provider.reads[0].done(null); }
@@ -335,5 +336,50 @@ public class MainMenuTests
         PlayerPrefs.SetString(MainMenuManager.IntroPromoCountKey, "many");
         ReopenMenu(f);
         Assert.Equal(1, MainMenuManager.IntroPromoCount);
+    }
+
+    [Fact]
+    public void Every_text_of_the_menu_and_the_rating_popup_comes_from_the_translation_table()
+    {
+        using var f = new LevelFixture(MainScene.Name);
+        var english = new HashSet<string>(Translations.Table.Values.Select(row => row.TryGetValue("English", out var e) ? e : null).Where(e => e != null));
+        var texts = LevelFixture.FindAll<LocaliseText>();
+        Assert.NotEmpty(texts);
+        foreach (var t in texts) Assert.True(english.Contains(t.englishText), $"'{t.englishText}' on {t.name} is not a translated text");
+    }
+
+    [Fact]
+    public void The_sound_tile_switches_the_stored_sound_and_its_picture_follows()
+    {
+        using var f = new LevelFixture(MainScene.Name);
+        var tile = Child(Menu.introPanel, "Sound");
+        var icon = tile.transform.Find("Icon").gameObject.GetComponent<Image>();
+        bool before = SecurePrefs.GetBool(AudioManager.SoundStatusKey, false);
+        Click(f, tile);
+        Assert.Equal(!before, SecurePrefs.GetBool(AudioManager.SoundStatusKey, false));
+        Assert.Same(Sprites.Get(before ? "ui/btn_sound_off.png" : "ui/btn_sound_on.png"), icon.sprite);
+        Click(f, tile);
+        Assert.Equal(before, SecurePrefs.GetBool(AudioManager.SoundStatusKey, false));
+        Assert.Same(Sprites.Get(before ? "ui/btn_sound_on.png" : "ui/btn_sound_off.png"), icon.sprite);
+    }
+
+    [Theory]
+    [InlineData("Share", ButtonHandler.ShareScheme)]
+    [InlineData("RateBtn", null)]
+    public void The_share_and_rate_tiles_open_their_addresses(string tile, string startsWith)
+    {
+        using var f = new LevelFixture(MainScene.Name);
+        var device = (RecordingDevice)Device.services;
+        Click(f, Child(Menu.introPanel, tile));
+        Assert.StartsWith(startsWith ?? BuildSettings.GameShortLink, device.openedUrls[^1]);
+    }
+
+    [Fact]
+    public void Arcade_loads_the_arcade_scene()
+    {
+        using var f = new LevelFixture(MainScene.Name);
+        Click(f, Child(Menu.introPanel, "Arcade"));
+        f.Step(2);
+        Assert.Equal(MainMenuManager.ChallengeSceneName, f.SceneName);
     }
 }

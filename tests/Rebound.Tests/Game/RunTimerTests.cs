@@ -140,6 +140,36 @@ public class RunTimerTests
     }
 
     [Fact]
+    public void Between_steps_the_window_draws_the_ghost_where_it_draws_the_ball()
+    {
+        string kept;
+        using (var f = PlayLevel1(Level1Replay)) { PlayToWin(f); kept = Keep(f); }
+        try
+        {
+            using var g = PlayLevel1(Path.Combine(kept, "Ghosts", "Level1.replay"), () => GameSettings.Ghost = true, kept);
+            var ghost = LevelFixture.FindAll<GhostBall>().Single();
+            var ball = GameObject.Find("Ball");
+            RenderInterpolation.enabled = true;
+            try
+            {
+                int checkedFrames = 0;
+                for (int i = 0; i < 300; i++)
+                {
+                    g.engine.Frame(Time.FixedStepSeconds * 0.6f);   // frames shorter than a step, as a 60 Hz screen has
+                    if (!ball.GetComponent<SpriteRenderer>().enabled) continue;
+                    var drawnBall = RenderInterpolation.PositionOf(ball.transform);
+                    var drawnGhost = RenderInterpolation.PositionOf(ghost.transform);
+                    Assert.True(System.Numerics.Vector2.Distance(drawnBall, drawnGhost) < 1e-3f, $"frame {i}: ball {drawnBall}, ghost {drawnGhost}");
+                    checkedFrames++;
+                }
+                Assert.True(checkedFrames > 250);
+            }
+            finally { RenderInterpolation.enabled = false; }
+        }
+        finally { Directory.Delete(kept, true); }
+    }
+
+    [Fact]
     public void The_ghost_runs_on_its_own_while_the_player_stands_still()
     {
         string kept;

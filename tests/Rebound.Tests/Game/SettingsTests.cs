@@ -278,4 +278,21 @@ public class SettingsTests
         Assert.Equal(1f, Time.assistScale);
         Assert.Equal("100 %", screen.Focused.Text);
     }
+
+    [Fact]
+    public void The_main_menus_Settings_button_opens_the_screen_and_the_back_key_closes_only_it()
+    {
+        using var f = new LevelFixture("MainScene");
+        var menu = MainMenuManager.instance;
+        Assert.True(menu.introPanel.activeSelf);
+        f.ClickOn(menu.introPanel.transform.Find("Settings").gameObject);
+        Assert.True(SettingsScreen.IsOpen);
+        f.Tap(Key.Down);
+        f.Tap(Key.Enter);                                    // the sound switch, from the menu
+        Assert.True(SecurePrefs.GetBool(AudioManager.SoundStatusKey, false));
+        f.TapPad(PadButton.B);
+        Assert.False(SettingsScreen.IsOpen);
+        Assert.True(menu.introPanel.activeSelf);
+        Assert.False(menu.exitPanel.activeSelf, "the back key that closed the settings did not also ask to quit");
+    }
 }

@@ -141,3 +141,35 @@ public class EventSystemTests
         Assert.Equal(1, log.clicked);
     }
 }
+
+public class CanvasOrderTests
+{
+    [Fact]
+    public void A_nested_canvas_with_its_own_order_draws_and_is_hit_above_a_later_canvas()
+    {
+        using var f = new UiFixture();
+        var low = f.MakeCanvas("Low", sortingOrder: 10);
+        var high = f.MakeCanvas("High", sortingOrder: 50);
+        var screen = new GameObject("Screen", low.transform);
+        screen.AddComponent<RectTransform>().Stretch();
+        var layer = screen.AddComponent<Canvas>();
+        layer.overrideSorting = true;
+        layer.sortingOrder = 100;
+        var inScreen = f.MakeButton(screen.transform, "InScreen", new Vector2(640, 360), new Vector2(200, 100));
+        var onHigh = f.MakeButton(high.transform, "OnHigh", new Vector2(640, 360), new Vector2(200, 100));
+        var underLow = f.MakeButton(low.transform, "UnderLow", new Vector2(640, 360), new Vector2(200, 100));
+        var clicks = new ButtonLog(inScreen);
+        f.engine.Frame(0.02f);
+
+        var drawn = new List<Graphic>();
+        var ours = new[] { "UnderLow", "OnHigh", "InScreen" };
+        string[] Order() { EventSystem.CollectGraphics(drawn); return drawn.Select(g => g.gameObject.name).Where(ours.Contains).ToArray(); }
+        Assert.Equal(ours, Order());
+        EventSystem.PressAt(new Vector2(640, 360));
+        EventSystem.ReleaseAt(new Vector2(640, 360));
+        Assert.Equal(1, clicks.clicked);
+
+        screen.SetActive(false);                          // hidden with its panel
+        Assert.Equal(new[] { "UnderLow", "OnHigh" }, Order());
+    }
+}

@@ -58,3 +58,31 @@ public class SliderTests
         Assert.Equal(8f, s.value);
     }
 }
+
+public class RightToLeftSliderTests
+{
+    [Fact]
+    public void A_right_to_left_slider_starts_at_its_right_end_and_fills_leftwards()
+    {
+        using var f = new UiFixture();
+        var canvas = f.MakeCanvas();
+        var o = new GameObject("Speed", canvas.transform);
+        o.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(400, 40), new Vector2(300, 100)).pivot = Vector2.Zero;
+        o.AddComponent<Image>();
+        var fill = new GameObject("Fill", o.transform).AddComponent<RectTransform>();
+        var s = o.AddComponent<Slider>();
+        s.minValue = 0; s.maxValue = 4; s.wholeNumbers = true;
+        s.fillRect = fill;
+        s.rightToLeft = true;
+        f.engine.Frame(0.02f);
+        EventSystem.PressAt(new Vector2(690, 120));     // near the right end: the low end
+        EventSystem.ReleaseAt(new Vector2(690, 120));
+        Assert.Equal(0f, s.value);
+        EventSystem.PressAt(new Vector2(310, 120));     // near the left end: the high end
+        EventSystem.ReleaseAt(new Vector2(310, 120));
+        Assert.Equal(4f, s.value);
+        s.value = 1;
+        Assert.Equal(0.75f, fill.anchorMin.X, 3);
+        Assert.Equal(1f, fill.anchorMax.X, 3);
+    }
+}

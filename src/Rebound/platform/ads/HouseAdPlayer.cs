@@ -10,7 +10,7 @@ namespace Rebound.Platform;
 /// </summary>
 internal sealed class HouseAdPlayer : EngineSystem
 {
-    public const int CanvasSortingOrder = 1000;
+    public const int CanvasSortingOrder = UiLayer.Adverts;
     const int MaxCountdownSeconds = 60;
     static readonly string[] Digits = MakeDigits();
 
@@ -59,7 +59,7 @@ internal sealed class HouseAdPlayer : EngineSystem
         Build();
         picture.sprite = new Sprite("sprites/" + promotion.picture);
         title.text = promotion.name;
-        tagline.text = promotion.tagline;
+        tagline.text = promotion.TaglineIn(HouseAds.language?.Invoke());
         totalSeconds = remainingSeconds = Math.Max(0.1f, seconds);
         shownDigit = -1;
         ShowCountdown();
@@ -131,6 +131,8 @@ internal sealed class HouseAdPlayer : EngineSystem
 
     // ---------------------------------------------------------------- the layer
 
+    /// <summary>The nine-slice border of the panel picture, in its pixels (as content/sprites/sprites.json gives it).</summary>
+    const int PanelBorderPx = 48;
     static readonly Color CoverColor = new(0.06f, 0.05f, 0.14f, 0.7f);
     static readonly Color TextOutline = new(0.12f, 0.1f, 0.2f, 1f);
     static readonly Color TaglineColor = new(0.3f, 0.24f, 0.36f, 1f);
@@ -150,34 +152,39 @@ internal sealed class HouseAdPlayer : EngineSystem
         cover.GetComponent<RectTransform>().Stretch();
         cover.AddComponent<Image>().color = CoverColor;
 
-        var card = Node("Card", r, new Vector2(0.5f, 0.5f), new Vector2(940, 620), new Vector2(0, -20));
-        card.AddComponent<Image>().sprite = new Sprite("sprites/ui/panel.png");
-        var pictureNode = Node("Picture", card.transform, new Vector2(0.5f, 1), new Vector2(860, 430), new Vector2(0, -36));
+        // The card stands below the heads-up row (lives, rings, score stay readable, dimmed, above it); the advert's own
+        // controls sit in the card's header strip: the badge on the left, the countdown and the close on the right.
+        var card = Node("Card", r, new Vector2(0.5f, 0.5f), new Vector2(920, 580), new Vector2(0, -54));
+        var cardImage = card.AddComponent<Image>();
+        cardImage.sprite = new Sprite("sprites/ui/panel.png");
+        cardImage.Sliced(PanelBorderPx);
+        var c = card.transform;
+        var pictureNode = Node("Picture", c, new Vector2(0.5f, 1), new Vector2(820, 352), new Vector2(0, -74));
         picture = pictureNode.AddComponent<Image>();
         picture.preserveAspect = true;
         picture.raycastTarget = false;
-        title = Label(Node("Title", card.transform, new Vector2(0.5f, 0), new Vector2(860, 70), new Vector2(0, 78)), 54, Color.white, true);
-        tagline = Label(Node("Tagline", card.transform, new Vector2(0.5f, 0), new Vector2(860, 50), new Vector2(0, 32)), 30, TaglineColor, false);
+        title = Label(Node("Title", c, new Vector2(0.5f, 0), new Vector2(780, 60), new Vector2(0, 90)), 50, Color.white, true);
+        tagline = Label(Node("Tagline", c, new Vector2(0.5f, 0), new Vector2(780, 50), new Vector2(0, 36)), 28, TaglineColor, false);
 
-        var badge = Node("Badge", r, new Vector2(0, 1), new Vector2(90, 44), new Vector2(24, -24));
+        var badge = Node("Badge", c, new Vector2(0, 1), new Vector2(90, 44), new Vector2(40, -22));
         badge.AddComponent<Image>().color = new Color(1f, 0.8f, 0.25f, 1f);
         Label(Node("Label", badge.transform, new Vector2(0.5f, 0.5f), new Vector2(90, 44), Vector2.Zero), 28, Color.white, true).text = "AD";
 
-        var timer = Node("Countdown", r, new Vector2(1, 1), new Vector2(84, 84), new Vector2(-124, -18));
+        var timer = Node("Countdown", c, new Vector2(1, 1), new Vector2(60, 60), new Vector2(-112, -10));
         var back = timer.AddComponent<Image>();
         back.sprite = new Sprite("sprites/ui/ad_ring.png");
         back.color = RingBack;
         back.raycastTarget = false;
-        var front = Node("Ring", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(84, 84), Vector2.Zero);
+        var front = Node("Ring", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
         ring = front.AddComponent<Image>();
         ring.sprite = back.sprite;
         ring.color = RingFront;
         ring.fillMethod = ImageFillMethod.Radial360;
         ring.fillClockwise = false;
         ring.raycastTarget = false;
-        countdown = Label(Node("Seconds", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(84, 84), Vector2.Zero), 40, Color.white, true);
+        countdown = Label(Node("Seconds", timer.transform, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero), 30, Color.white, true);
 
-        var close = Node("Close", r, new Vector2(1, 1), new Vector2(84, 84), new Vector2(-24, -18));
+        var close = Node("Close", c, new Vector2(1, 1), new Vector2(60, 60), new Vector2(-36, -10));
         var closeImage = close.AddComponent<Image>();
         closeImage.sprite = new Sprite("sprites/ui/close.png");
         var button = close.AddComponent<Button>();

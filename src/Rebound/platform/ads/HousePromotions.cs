@@ -2,13 +2,19 @@ using System.Text.Json.Nodes;
 
 namespace Rebound.Platform;
 
-/// <summary>One of the maker's other games, as the house advert shows it.</summary>
-public sealed record HousePromotion(string name, string tagline, string picture, string storeUrl);
+/// <summary>One of the maker's other games, as the house advert shows it; its line may come in several languages.</summary>
+public sealed record HousePromotion(string name, string tagline, string picture, string storeUrl, IReadOnlyDictionary<string, string> taglines = null)
+{
+    /// <summary>The line in a language, by its English name; the main line when there is none in it.</summary>
+    public string TaglineIn(string language) =>
+        language != null && taglines != null && taglines.TryGetValue(language, out var s) && s.Length > 0 ? s : tagline;
+}
 
 /// <summary>
 /// The house adverts' settings and their list of promotions. The list is content/ads/house_ads.json:
-/// <c>{"promotions":[{"name":…,"tagline":…,"picture":"promo/….png","storeUrl":…}]}</c>; entries whose picture
-/// file is missing are left out. Adverts can be made to fail on purpose, to see and test the failure paths:
+/// <c>{"promotions":[{"name":…,"tagline":…,"picture":"promo/….png","storeUrl":…}]}</c>, where the tagline is one
+/// text or an object of texts by language (<c>{"English":…,"Arabic":…}</c>, English the fallback); entries whose
+/// picture file is missing are left out. Adverts can be made to fail on purpose, to see and test the failure paths:
 /// the environment variable REBOUND_HOUSE_ADS=fail, or the build setting "HouseAds": "fail".
 /// </summary>
 public static class HouseAds
@@ -27,6 +33,8 @@ public static class HouseAds
     public static float splashSeconds = 3f;
     /// <summary>The build's own choice ("fail" or empty); the environment variable wins when set.</summary>
     public static string buildMode = "";
+    /// <summary>The interface language, by its English name, for the adverts' lines; the game sets it to its own setting.</summary>
+    public static Func<string> language = () => Application.systemLanguage;
     /// <summary>Replaces the file's list when set (tests).</summary>
     public static IReadOnlyList<HousePromotion> promotionsOverride;
 
@@ -64,11 +72,25 @@ public static class HouseAds
                 var picture = Text(item, "picture");
                 if (name.Length == 0 || picture.Length == 0) continue;
                 if (!File.Exists(ContentPaths.Get("sprites", picture))) { Debug.LogWarning($"house adverts: picture {picture} of '{name}' not found"); continue; }
-                list.Add(new HousePromotion(name, Text(item, "tagline"), picture, Text(item, "storeUrl")));
+                ReadTagline(item?["tagline"], out var tagline, out var taglines);
+                list.Add(new HousePromotion(name, tagline, picture, Text(item, "storeUrl"), taglines));
             }
         }
         catch (Exception e) { Debug.LogError($"house adverts: {path}: {e.Message}"); }
         return list;
+    }
+
+    static void ReadTagline(JsonNode node, out string main, out IReadOnlyDictionary<string, string> byLanguage)
+    {
+        byLanguage = null;
+        main = "";
+        if (node is JsonValue v && v.TryGetValue<string>(out var one)) { main = one.Trim(); return; }
+        if (node is not JsonObject texts) return;
+        var d = new Dictionary<string, string>();
+        foreach (var (lang, text) in texts)
+            if (text is JsonValue t && t.TryGetValue<string>(out var s)) d[lang] = s.Trim();
+        byLanguage = d;
+        main = d.TryGetValue("English", out var en) ? en : d.Values.FirstOrDefault() ?? "";
     }
 
     static string Text(JsonNode item, string key) =>

@@ -13,6 +13,11 @@ public sealed class Canvas : Component
     public static readonly Vector2 DefaultReferenceResolution = new(1280f, 720f);
 
     public int sortingOrder;
+    /// <summary>
+    /// On a canvas inside another: it is laid out as part of its parent but drawn (and hit by the pointer) in
+    /// its own turn, at its own <see cref="sortingOrder"/>, so a panel can sit above a later canvas's content.
+    /// </summary>
+    public bool overrideSorting;
     public Vector2 referenceResolution = DefaultReferenceResolution;
     /// <summary>0 scales with the width only, 1 with the height only; between blends them logarithmically.</summary>
     public float matchWidthOrHeight = 0.5f;

@@ -24,7 +24,8 @@ public interface IDragHandler { void OnDrag(PointerEventData eventData); }
 /// queues the mouse's presses and releases (<see cref="InputState.pointerEvents"/>) they are delivered one by one in the
 /// order they happened, so a click shorter than a frame still clicks; otherwise presses and releases are the changes of
 /// the button's state between frames. A press goes to the topmost
-/// active raycast-target graphic under the pointer (later siblings and higher canvas sorting orders lie on top);
+/// active raycast-target graphic under the pointer (later siblings and higher canvas sorting orders lie on top; a
+/// nested canvas with <see cref="Canvas.overrideSorting"/> counts by its own order);
 /// the control is the first object from that graphic upwards with a pointer handler on it. The release goes to
 /// the control that got the press, and a click follows when the release is over that same control.
 /// A control whose <see cref="Button"/> (or <see cref="Slider"/>) is not interactable gets no press, drag or click,
@@ -162,19 +163,24 @@ internal sealed class UiSystem : EngineSystem
         into.Clear();
         sortedCanvases.Clear();
         var all = engine.GetSystem<RenderWorld>().canvases;
-        for (int i = 0; i < all.Count; i++) if (!all[i].isNested) sortedCanvases.Add(all[i]);
+        for (int i = 0; i < all.Count; i++) if (!all[i].isNested || all[i].overrideSorting) sortedCanvases.Add(all[i]);
         sortedCanvases.Sort(ByOrder);
-        for (int i = 0; i < sortedCanvases.Count; i++) Walk(sortedCanvases[i].transform, into);
+        for (int i = 0; i < sortedCanvases.Count; i++) Walk(sortedCanvases[i].transform, into, true);
     }
 
-    static void Walk(Transform t, List<Graphic> into)
+    static void Walk(Transform t, List<Graphic> into, bool canvasRoot)
     {
         var o = t.gameObject;
         if (!o.activeInHierarchy) return;
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
+        {
+            // A canvas of its own sorting order inside this one is drawn in its own turn.
+            if (!canvasRoot && comps[i] is Canvas { overrideSorting: true, isActiveAndEnabled: true }) return;
+        }
+        for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.isActiveAndEnabled) into.Add(g);
-        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into);
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into, false);
     }
 
     internal Graphic HitGraphic(Vector2 screen)

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Rebound.Platform;
 
 /// <summary>
-/// A left-to-right value control. The value is kept between <see cref="minValue"/> and <see cref="maxValue"/>
-/// (rounded with <see cref="wholeNumbers"/>); pressing or dragging on the slider's rectangle sets it from the
-/// pointer's x. The fill grows to the value and the handle sits at it.
+/// A value control that runs left to right (or right to left, for right-to-left languages). The value is kept
+/// between <see cref="minValue"/> and <see cref="maxValue"/> (rounded with <see cref="wholeNumbers"/>); pressing or
+/// dragging on the slider's rectangle sets it from the pointer's x. The fill grows to the value and the handle sits at it.
 /// </summary>
 public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 {
@@ -16,6 +16,10 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     public RectTransform fillRect;
     /// <summary>Moved to the value (both its x anchors follow it).</summary>
     public RectTransform handleRect;
+
+    bool rightToLeftField;
+    /// <summary>The minimum at the right end: the fill grows leftwards, as right-to-left readers expect.</summary>
+    public bool rightToLeft { get => rightToLeftField; set { rightToLeftField = value; UpdateVisuals(); } }
 
     public readonly UiEvent<float> onValueChanged = new("Slider.onValueChanged");
 
@@ -61,13 +65,15 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
         if (!interactable) return;
         var r = UiLayout.ScreenRect(transform);
         if (r.width <= 0) return;
-        normalizedValue = (screen.X - r.xMin) / r.width;
+        float t = (screen.X - r.xMin) / r.width;
+        normalizedValue = rightToLeftField ? 1f - t : t;
     }
 
     void UpdateVisuals()
     {
         float t = Mathf.Clamp01(normalizedValue);
-        if (fillRect != null) { fillRect.anchorMin = new Vector2(0f, fillRect.anchorMin.Y); fillRect.anchorMax = new Vector2(t, fillRect.anchorMax.Y); }
-        if (handleRect != null) { handleRect.anchorMin = new Vector2(t, handleRect.anchorMin.Y); handleRect.anchorMax = new Vector2(t, handleRect.anchorMax.Y); }
+        float from = rightToLeftField ? 1f - t : 0f, to = rightToLeftField ? 1f : t, at = rightToLeftField ? 1f - t : t;
+        if (fillRect != null) { fillRect.anchorMin = new Vector2(from, fillRect.anchorMin.Y); fillRect.anchorMax = new Vector2(to, fillRect.anchorMax.Y); }
+        if (handleRect != null) { handleRect.anchorMin = new Vector2(at, handleRect.anchorMin.Y); handleRect.anchorMax = new Vector2(at, handleRect.anchorMax.Y); }
     }
 }
