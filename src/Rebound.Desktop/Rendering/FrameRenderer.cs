@@ -61,21 +61,24 @@ sealed class FrameRenderer : IDisposable
         if (cam != null) world.SetView(cam, w, h);
         if (dark) lights.Render(world, w, h, cam.cullingMask);
 
-        device.SetRenderTarget(into);
-        device.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
-        if (!dark) DrawCameras(w, h, float.NegativeInfinity, float.PositiveInfinity);
-        else
+        if (dark)
         {
-            // The darkness falls on the level, not on the sky behind it: the cameras below the main one (the sky)
-            // draw straight into the frame, the level into a layer of its own that the light map darkens before
-            // it goes over the sky.
-            DrawCameras(w, h, float.NegativeInfinity, cam.depth);
+            // The darkness falls on the level, not on the sky behind it: the level is drawn first into a layer of
+            // its own that the light map darkens, then the cameras below the main one (the sky) draw into the frame
+            // and the layer goes over them. (In this order the frame's target is set once: the window's own
+            // picture does not survive switching away from it.)
             EnsureLayer(ref level, w, h);
             device.SetRenderTarget(level);
             device.Clear(Color.Transparent);
             DrawCameras(w, h, cam.depth, float.PositiveInfinity);
             lights.MultiplyOver(w, h);
-            device.SetRenderTarget(into);
+        }
+        device.SetRenderTarget(into);
+        device.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
+        if (!dark) DrawCameras(w, h, float.NegativeInfinity, float.PositiveInfinity);
+        else
+        {
+            DrawCameras(w, h, float.NegativeInfinity, cam.depth);
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             batch.Draw(level, new Rectangle(0, 0, w, h), Color.White);
             batch.End();
