@@ -85,6 +85,8 @@ public sealed class ButtonHandler : Component, IPointerDownHandler, IPointerUpHa
                 lm.LoadScene("MainScene");
                 break;
             case "Next":
+                // There is no level after the last: whatever pressed it, nothing is stored or loaded.
+                if (GameManager.CurrentLevel >= GameManager.totalLevels) break;
                 lm.ChangeLevelNum();
                 lm.LoadScene("Level" + GameManager.CurrentLevel.ToString(CultureInfo.InvariantCulture));
                 break;

@@ -236,7 +236,8 @@ public class MainMenuTests
             float shownAt = Time.unscaledTime;
             Assert.True(Menu.cloudPanel.activeSelf);
             Assert.Equal(writing ? MainMenuManager.SavingText : MainMenuManager.RestoringText, Menu.cloudPanelText.text);
-            f.Step();
+            f.Tap(Key.Escape);                            // the back key waits while the panel is up
+            Assert.False(Menu.exitPanel.activeSelf);
             // The transfer answers at once.
             if (writing) { Assert.Single(provider.writes); provider.writes[0].done(true); }
             else { Assert.Single(provider.reads); provider.reads[0].done(null); }
