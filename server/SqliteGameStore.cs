@@ -22,6 +22,7 @@ public sealed class SqliteGameStore : IGameStore
             Pooling = true,
             DefaultTimeout = BusyTimeoutMs / 1000,
         }.ToString();
+        writer = Task.Run(WriterLoop);
     }
 
     async Task<SqliteConnection> OpenAsync()
@@ -33,6 +34,13 @@ public sealed class SqliteGameStore : IGameStore
         cmd.CommandText = $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {BusyTimeoutMs};";
         await cmd.ExecuteNonQueryAsync();
         return c;
+    }
+
+    static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql, params (string name, object value)[] args)
+    {
+        var cmd = Command(c, sql, args);
+        cmd.Transaction = tx;
+        return cmd;
     }
 
     static SqliteCommand Command(SqliteConnection c, string sql, params (string name, object value)[] args)
@@ -57,22 +65,20 @@ public sealed class SqliteGameStore : IGameStore
         await cmd.ExecuteNonQueryAsync();
     }
 
-    public async Task<byte[]> GetOrCreateKeyAsync(string name, byte[] candidate)
+    public Task<byte[]> GetOrCreateKeyAsync(string name, byte[] candidate) => Write((c, tx) =>
     {
-        await using var c = await OpenAsync();
-        await using (var insert = Command(c, "INSERT INTO server_keys(name, value) VALUES($n, $v) ON CONFLICT(name) DO NOTHING", ("$n", name), ("$v", candidate)))
-            await insert.ExecuteNonQueryAsync();
-        await using var select = Command(c, "SELECT value FROM server_keys WHERE name = $n", ("$n", name));
-        return (byte[])await select.ExecuteScalarAsync();
-    }
+        using (var insert = Command(c, tx, "INSERT INTO server_keys(name, value) VALUES($n, $v) ON CONFLICT(name) DO NOTHING", ("$n", name), ("$v", candidate)))
+            insert.ExecuteNonQuery();
+        using var select = Command(c, tx, "SELECT value FROM server_keys WHERE name = $n", ("$n", name));
+        return (byte[])select.ExecuteScalar();
+    });
 
-    public async Task CreatePlayerAsync(string playerId, byte[] secretHash, string name)
+    public Task CreatePlayerAsync(string playerId, byte[] secretHash, string name) => Write((c, tx) =>
     {
-        await using var c = await OpenAsync();
-        await using var cmd = Command(c, "INSERT INTO players(id, secret_hash, name, created) VALUES($id, $h, $name, $t)",
+        using var cmd = Command(c, tx, "INSERT INTO players(id, secret_hash, name, created) VALUES($id, $h, $name, $t)",
             ("$id", playerId), ("$h", secretHash), ("$name", name), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-        await cmd.ExecuteNonQueryAsync();
-    }
+        return cmd.ExecuteNonQuery();
+    });
 
     public async Task<byte[]> GetSecretHashAsync(string playerId)
     {
@@ -85,43 +91,24 @@ public sealed class SqliteGameStore : IGameStore
         "INSERT INTO request_counts(player, second, n) VALUES($p, $sec, 1) ON CONFLICT(player) DO UPDATE SET " +
         "n = CASE WHEN request_counts.second = excluded.second THEN request_counts.n + 1 ELSE 1 END, second = excluded.second RETURNING n";
 
-    public async Task<int> CountRequestAsync(string playerId, long second)
+    static int Count(SqliteConnection c, SqliteTransaction tx, string playerId, long second)
     {
-        await using var c = await OpenAsync();
-        await using var cmd = Command(c, CountSql, ("$p", playerId), ("$sec", second));
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync());
+        using var cmd = Command(c, tx, CountSql, ("$p", playerId), ("$sec", second));
+        return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
-    /// <summary>Counts the request and, within the limit, runs the write, in one immediate transaction (one sync to disk).</summary>
-    async Task<T> Budgeted<T>(RequestBudget budget, T limited, Func<SqliteConnection, SqliteTransaction, Task<T>> write)
-    {
-        await using var c = await OpenAsync();
-        await using var tx = c.BeginTransaction(deferred: false);
-        await using (var count = Command(c, CountSql, ("$p", budget.playerId), ("$sec", budget.second)))
-        {
-            count.Transaction = tx;
-            if (Convert.ToInt32(await count.ExecuteScalarAsync()) > budget.limit)
-            {
-                await tx.CommitAsync();
-                return limited;
-            }
-        }
-        var result = await write(c, tx);
-        await tx.CommitAsync();
-        return result;
-    }
+    public Task<int> CountRequestAsync(string playerId, long second) => Write((c, tx) => Count(c, tx, playerId, second));
 
-    public Task<long?> SubmitScoreAsync(string board, long score, RequestBudget budget) =>
-        Budgeted<long?>(budget, null, async (c, tx) =>
-        {
-            await using var cmd = Command(c,
-                "INSERT INTO scores(board, player, score, updated) VALUES($b, $p, $s, $t) ON CONFLICT(board, player) DO UPDATE SET " +
-                "updated = CASE WHEN excluded.score > scores.score THEN excluded.updated ELSE scores.updated END, " +
-                "score = max(scores.score, excluded.score) RETURNING score",
-                ("$b", board), ("$p", budget.playerId), ("$s", score), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-            cmd.Transaction = tx;
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync());
-        });
+    public Task<long?> SubmitScoreAsync(string board, long score, RequestBudget budget) => Write<long?>((c, tx) =>
+    {
+        if (Count(c, tx, budget.playerId, budget.second) > budget.limit) return null;
+        using var cmd = Command(c, tx,
+            "INSERT INTO scores(board, player, score, updated) VALUES($b, $p, $s, $t) ON CONFLICT(board, player) DO UPDATE SET " +
+            "updated = CASE WHEN excluded.score > scores.score THEN excluded.updated ELSE scores.updated END, " +
+            "score = max(scores.score, excluded.score) RETURNING score",
+            ("$b", board), ("$p", budget.playerId), ("$s", score), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        return Convert.ToInt64(cmd.ExecuteScalar());
+    });
 
     public async Task<List<RankedScore>> TopScoresAsync(string board, int count)
     {
@@ -147,22 +134,20 @@ public sealed class SqliteGameStore : IGameStore
         return new RankedScore(r.GetInt64(2), playerId, r.GetString(0), r.GetInt64(1));
     }
 
-    public Task<SaveWrite> PutSaveAsync(string slot, long expectedVersion, byte[] data, RequestBudget budget) =>
-        Budgeted(budget, new SaveWrite(false, 0, limited: true), async (c, tx) =>
-        {
-            await using var cmd = expectedVersion == 0
-                ? Command(c, "INSERT INTO saves(player, slot, version, data) VALUES($p, $s, 1, $d) ON CONFLICT(player, slot) DO NOTHING RETURNING version",
-                    ("$p", budget.playerId), ("$s", slot), ("$d", data))
-                : Command(c, "UPDATE saves SET version = version + 1, data = $d WHERE player = $p AND slot = $s AND version = $v RETURNING version",
-                    ("$p", budget.playerId), ("$s", slot), ("$d", data), ("$v", expectedVersion));
-            cmd.Transaction = tx;
-            var stored = await cmd.ExecuteScalarAsync();
-            if (stored != null && stored != DBNull.Value) return new SaveWrite(true, Convert.ToInt64(stored));
-            await using var current = Command(c, "SELECT version FROM saves WHERE player = $p AND slot = $s", ("$p", budget.playerId), ("$s", slot));
-            current.Transaction = tx;
-            var v = await current.ExecuteScalarAsync();
-            return new SaveWrite(false, v == null || v == DBNull.Value ? 0 : Convert.ToInt64(v));
-        });
+    public Task<SaveWrite> PutSaveAsync(string slot, long expectedVersion, byte[] data, RequestBudget budget) => Write((c, tx) =>
+    {
+        if (Count(c, tx, budget.playerId, budget.second) > budget.limit) return new SaveWrite(false, 0, limited: true);
+        using var cmd = expectedVersion == 0
+            ? Command(c, tx, "INSERT INTO saves(player, slot, version, data) VALUES($p, $s, 1, $d) ON CONFLICT(player, slot) DO NOTHING RETURNING version",
+                ("$p", budget.playerId), ("$s", slot), ("$d", data))
+            : Command(c, tx, "UPDATE saves SET version = version + 1, data = $d WHERE player = $p AND slot = $s AND version = $v RETURNING version",
+                ("$p", budget.playerId), ("$s", slot), ("$d", data), ("$v", expectedVersion));
+        var stored = cmd.ExecuteScalar();
+        if (stored != null && stored != DBNull.Value) return new SaveWrite(true, Convert.ToInt64(stored));
+        using var current = Command(c, tx, "SELECT version FROM saves WHERE player = $p AND slot = $s", ("$p", budget.playerId), ("$s", slot));
+        var v = current.ExecuteScalar();
+        return new SaveWrite(false, v == null || v == DBNull.Value ? 0 : Convert.ToInt64(v));
+    });
 
     public async Task<SavedGame> GetSaveAsync(string playerId, string slot)
     {
@@ -173,5 +158,88 @@ public sealed class SqliteGameStore : IGameStore
         return new SavedGame(r.GetInt64(0), (byte[])r.GetValue(1));
     }
 
-    public void Dispose() => SqliteConnection.ClearAllPools();
+    // ---------------------------------------------------------------- writes: one writer, commits shared
+
+    /// <summary>
+    /// Every write goes through one writer connection. The writer takes all the writes waiting, runs each in a
+    /// savepoint of one transaction (a failing one is rolled back alone) and commits them together: one sync to
+    /// disk for the lot. Each caller hears back only after that commit, so an answered write is on disk.
+    /// </summary>
+    Task<T> Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        var job = new WriteJob((c, tx) => work(c, tx));
+        if (!writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return Finish<T>(job.done.Task);
+    }
+
+    static async Task<T> Finish<T>(Task<object> done) => (T)await done;
+
+    sealed class WriteJob
+    {
+        public readonly Func<SqliteConnection, SqliteTransaction, object> work;
+        public readonly TaskCompletionSource<object> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public WriteJob(Func<SqliteConnection, SqliteTransaction, object> work) => this.work = work;
+    }
+
+    const int MaxWritesPerCommit = 512;
+    readonly System.Threading.Channels.Channel<WriteJob> writes =
+        System.Threading.Channels.Channel.CreateUnbounded<WriteJob>(new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    Task writer;
+
+    async Task WriterLoop()
+    {
+        SqliteConnection c = null;
+        var batch = new List<WriteJob>();
+        var results = new object[MaxWritesPerCommit];
+        var errors = new Exception[MaxWritesPerCommit];
+        while (await writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxWritesPerCommit && writes.Reader.TryRead(out var j)) batch.Add(j);
+            try
+            {
+                c ??= OpenAsync().GetAwaiter().GetResult();
+                using (var tx = c.BeginTransaction(deferred: false))
+                {
+                    for (int i = 0; i < batch.Count; i++)
+                    {
+                        results[i] = null;
+                        errors[i] = null;
+                        tx.Save("w");
+                        try
+                        {
+                            results[i] = batch[i].work(c, tx);
+                            tx.Release("w");
+                        }
+                        catch (SqliteException e) when (e.SqliteErrorCode is not (5 or 6 or 10 or 11 or 13))   // busy, locked, I/O, corrupt, full: the whole commit fails
+                        {
+                            tx.Rollback("w");
+                            tx.Release("w");
+                            errors[i] = e;
+                        }
+                    }
+                    tx.Commit();
+                }
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    if (errors[i] != null) batch[i].done.TrySetException(errors[i]);
+                    else batch[i].done.TrySetResult(results[i]);
+                }
+            }
+            catch (Exception e)
+            {
+                foreach (var j in batch) j.done.TrySetException(e);
+                c?.Dispose();
+                c = null;
+            }
+        }
+        c?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        writes.Writer.TryComplete();
+        try { writer?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        SqliteConnection.ClearAllPools();
+    }
 }

@@ -58,4 +58,32 @@ public class LocalProviderTests
         Assert.Equal(7777, f.Progress.levelScores[4]);
         Assert.True(f.Progress.levelsUnlocked[5]);
     }
+
+    [Fact]
+    public void The_menus_cloud_buttons_sign_in_then_save_and_restore_and_the_waiting_panel_closes()
+    {
+        using var f = new ServicesFixture();
+        Assert.True(f.engine.LoadSceneNow("MainScene"));
+        f.Frames(2);
+        var menu = MainMenuManager.instance;
+        GameObject Button(string name) => Array.Find(menu.introPanel.GetComponentsInChildren<Button>(true), b => b.gameObject.name == name).gameObject;
+
+        f.ClickOn(Button("CloudSave"));                       // signed out: only the sign-in
+        Assert.True(f.FramesUntil(GameServicesManager.IsAuthenticated));
+        Assert.False(menu.cloudPanel.activeSelf);
+
+        f.Progress.levelStars[9] = 3;
+        f.Progress.levelScores[9] = 15000;
+        f.ClickOn(Button("CloudSave"));
+        Assert.True(menu.cloudPanel.activeSelf);
+        Assert.True(f.FramesUntil(() => !menu.cloudPanel.activeSelf));
+        Assert.True(f.Logged("cloud save done"));
+
+        f.Progress.levelStars[9] = 0;
+        f.Progress.levelScores[9] = 0;
+        f.ClickOn(Button("CloudRestore"));
+        Assert.True(f.FramesUntil(() => !menu.cloudPanel.activeSelf && !GameServicesManager.isReadingGame));
+        Assert.Equal(3, f.Progress.levelStars[9]);
+        Assert.Equal(15000, f.Progress.levelScores[9]);
+    }
 }
