@@ -9,7 +9,7 @@ namespace Rebound;
 /// decoder (never the runtime's old object serializer, which is gone from .NET and unsafe for bytes from a
 /// network): the class "DataClass" with three members, each a generic list of Int32, laid out as the runtime's
 /// serializer lays out a list (items array, size, version). The reader accepts any numbering the format allows,
-/// refuses lists longer than the progress record can be, and refuses a star count outside 0 to 3.
+/// refuses lists longer than <see cref="MaxEntries"/>, and refuses a star count outside 0 to 3.
 /// </summary>
 public static class DataClassFormat
 {
@@ -17,7 +17,11 @@ public static class DataClassFormat
     public const string StarsMember = "levelStars";
     public const string ScoresMember = "levelScores";
     public const string UnlockedMember = "levelsUnlocked";
-    public const int MaxEntries = GameData.MaxLength;
+    /// <summary>
+    /// The longest list read. Longer than the progress record can be, on purpose: a record with more levels than
+    /// this game has (a later version's) still restores the levels this game knows; the saved game's size caps it anyway.
+    /// </summary>
+    public const int MaxEntries = 4096;
 
     const string IntListClass =
         "System.Collections.Generic.List`1[[System.Int32, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]";

@@ -202,6 +202,22 @@ public class GameServicesManagerTests
     }
 
     [Fact]
+    public void A_restored_record_with_more_levels_than_this_game_restores_the_ones_it_has()
+    {
+        var provider = new ScriptedProvider { signedIn = true };
+        using var f = new ServicesFixture(provider);
+        int n = f.Progress.levelsUnlocked.Length;
+        var record = new GameServicesManager.DataClass();
+        for (int i = 0; i < n + 50; i++) { record.levelStars.Add(1); record.levelScores.Add(10); record.levelsUnlocked.Add(1); }
+        GameServicesManager.isReadingGame = true;
+        f.Frames(1);
+        provider.reads[0].done(DataClassFormat.ToBytes(record));
+        Assert.Equal(n, f.Progress.levelScores.Length);
+        Assert.All(f.Progress.levelScores, s => Assert.Equal(10, s));
+        Assert.All(f.Progress.levelsUnlocked, Assert.True);
+    }
+
+    [Fact]
     public void A_restore_copies_the_record_over_the_progress_and_updates_the_total()
     {
         var provider = new ScriptedProvider { signedIn = true };
