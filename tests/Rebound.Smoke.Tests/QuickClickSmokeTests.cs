@@ -4,7 +4,15 @@ using Xunit.Abstractions;
 
 namespace Rebound.Smoke.Tests;
 
+/// <summary>Runs alone, after the other window tests: a click goes to whichever window is on top at that point.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneOnTheDisplay
+{
+    public const string Name = "alone on the display";
+}
+
 /// <summary>A real pointer click into the game's window, as a touchpad tap makes it: press and release within one frame.</summary>
+[Collection(AloneOnTheDisplay.Name)]
 public class QuickClickSmokeTests
 {
     // The pause button's centre in a 1280 × 720 window: 84 px wide, 20 px from the right edge and 16 px from the top.
