@@ -4,13 +4,6 @@ using Xunit.Abstractions;
 
 namespace Rebound.Smoke.Tests;
 
-/// <summary>Runs alone, after the other window tests: a click goes to whichever window is on top at that point.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AloneOnTheDisplay
-{
-    public const string Name = "alone on the display";
-}
-
 /// <summary>A real pointer click into the game's window, as a touchpad tap makes it: press and release within one frame.</summary>
 [Collection(AloneOnTheDisplay.Name)]
 public class QuickClickSmokeTests

@@ -9,12 +9,3 @@ public sealed class XdotoolFactAttribute : FactAttribute
         else if (Xdotool.Path == null) Skip = "xdotool is not installed (Debian: apt-get install xdotool)";
     }
 }
-
-/// <summary>Where xdotool is, found on the PATH; null when it isn't installed.</summary>
-public static class Xdotool
-{
-    public static string Path => (Environment.GetEnvironmentVariable("PATH") ?? "")
-        .Split(System.IO.Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-        .Select(d => System.IO.Path.Combine(d, "xdotool"))
-        .FirstOrDefault(File.Exists);
-}
