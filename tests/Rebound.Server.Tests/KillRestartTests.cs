@@ -10,6 +10,8 @@ public class KillRestartTests
 {
     const int Players = 8;
     const double WriteSeconds = 1.5;
+    /// <summary>Generous limits for a loaded machine: every wait ends as soon as its condition holds.</summary>
+    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(120), RequestLimit = TimeSpan.FromSeconds(60), FirstWritesLimit = TimeSpan.FromSeconds(120);
 
     sealed class ServerProcess : IDisposable
     {
@@ -34,7 +36,7 @@ public class KillRestartTests
             process.EnableRaisingEvents = true;
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            if (!found.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the server did not start");
+            if (!found.Task.Wait(StartLimit)) throw new TimeoutException("the server did not start");
             url = found.Task.Result;
         }
 
@@ -63,9 +65,11 @@ public class KillRestartTests
         var ackedData = new byte[Players][];
         using (var first = new ServerProcess(db))
         {
-            using var http = new HttpClient { BaseAddress = new Uri(first.url + "/"), Timeout = TimeSpan.FromSeconds(10) };
+            using var http = new HttpClient { BaseAddress = new Uri(first.url + "/"), Timeout = RequestLimit };
             for (int i = 0; i < Players; i++) players[i] = await Player.CreateAsync(http);
             using var stop = new CancellationTokenSource();
+            Exception failedBeforeKill = null;
+            bool killing = false;
             var writers = Enumerable.Range(0, Players).Select(i => Task.Run(async () =>
             {
                 var p = players[i];
@@ -85,13 +89,22 @@ public class KillRestartTests
                             ackedData[i] = data;
                         }
                     }
-                    catch (Exception) { return; }   // the server is gone
+                    catch (Exception e)
+                    {
+                        // Once the server is killed every request fails; before that a failure is the test's finding.
+                        if (!Volatile.Read(ref killing)) Interlocked.CompareExchange(ref failedBeforeKill, e, null);
+                        return;
+                    }
                 }
             })).ToArray();
             // Every player has had writes acknowledged (a busy machine may take a while), then more are in flight.
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (DateTime.UtcNow < deadline && (ackedScore.Any(a => a == 0) || ackedVersion.Any(v => v == 0))) await Task.Delay(20);
+            var deadline = DateTime.UtcNow + FirstWritesLimit;
+            while (DateTime.UtcNow < deadline && failedBeforeKill == null && (ackedScore.Any(a => a == 0) || ackedVersion.Any(v => v == 0)))
+                await Task.Delay(20);
+            Assert.Null(failedBeforeKill);
             await Task.Delay(TimeSpan.FromSeconds(WriteSeconds));
+            // A writer whose request fails from here on knows the server is gone.
+            Volatile.Write(ref killing, true);
             first.Kill();
             stop.Cancel();
             await Task.WhenAll(writers);
@@ -99,7 +112,7 @@ public class KillRestartTests
         Assert.All(ackedScore, s => Assert.True(s > 0));
 
         using var second = new ServerProcess(db);
-        using var again = new HttpClient { BaseAddress = new Uri(second.url + "/"), Timeout = TimeSpan.FromSeconds(10) };
+        using var again = new HttpClient { BaseAddress = new Uri(second.url + "/"), Timeout = RequestLimit };
         for (int i = 0; i < Players; i++)
         {
             var p = players[i];

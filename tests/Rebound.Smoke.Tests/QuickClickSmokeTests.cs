@@ -10,6 +10,8 @@ public class QuickClickSmokeTests
 {
     // The pause button's centre in a 1280 × 720 window: 84 px wide, 20 px from the right edge and 16 px from the top.
     const int PauseButtonX = 1280 - 20 - 42, PauseButtonY = 16 + 42;
+    /// <summary>How long a loaded machine may take to start the game or answer the click; the waits end as soon as it does.</summary>
+    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(90);
     readonly ITestOutputHelper output;
 
     public QuickClickSmokeTests(ITestOutputHelper output) { this.output = output; }
@@ -30,13 +32,16 @@ public class QuickClickSmokeTests
         game.BeginErrorReadLine();
         try
         {
-            Assert.True(WaitFor(log, "RingCount", TimeSpan.FromSeconds(60)), "the level did not start");
-            var window = Run("search", "--sync", "--onlyvisible", "--name", "^Rebound$").Trim().Split('\n')[0];
+            Assert.True(WaitFor(log, "RingCount", StartLimit), "the level did not start");
+            // This game's own window (a window left on the display by another run must not take the click), raised
+            // over any other, once the level's frames are running.
+            var window = Run("search", "--sync", "--onlyvisible", "--all", "--pid", game.Id.ToString(), "--name", "^Rebound$").Trim().Split('\n')[0];
             Assert.False(string.IsNullOrEmpty(window), "no game window found");
-            Thread.Sleep(1000);                                    // the level's fade-in is over
+            Assert.True(WaitFor(log, "screen saver off while the level plays", StartLimit), "the level's frames did not run");
+            Run("windowraise", window);
             Run("mousemove", "--window", window, PauseButtonX.ToString(), PauseButtonY.ToString(), "click", "1");
             // The pause screen refreshes its settings as it opens, and says so in the log.
-            Assert.True(WaitFor(log, "pasue ball speed", TimeSpan.FromSeconds(10)), "the quick click was lost");
+            Assert.True(WaitFor(log, "pasue ball speed", StartLimit), "the quick click was lost");
         }
         finally
         {
@@ -62,8 +67,8 @@ public class QuickClickSmokeTests
         var psi = new ProcessStartInfo(Xdotool.Path!) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var text = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(15_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
-        return text;
+        var text = p.StandardOutput.ReadToEndAsync();   // "search --sync" waits for the window: bounded here, not forever
+        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        return text.Result;
     }
 }

@@ -22,6 +22,8 @@ public sealed class DevTools : Component
     public GameObject errorBox;
     static bool reloading;
 
+    static DevTools() => PlatformServices.OnReset += () => reloading = false;
+
     /// <summary>The reload's error as shown, or null.</summary>
     public string ShownError => errorBox != null && errorBox.activeSelf ? errorText.text : null;
 

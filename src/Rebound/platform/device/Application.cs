@@ -51,6 +51,7 @@ internal static class PlatformServices
     internal static event Action OnReset;
     internal static void ResetForNewEngine()
     {
+        Application.isFocused = true;   // a window focus change from the last run must not follow into this one
         Input.Reset();
         RunReport.Reset();
         Device.Reset();

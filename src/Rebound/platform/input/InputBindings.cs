@@ -42,7 +42,9 @@ public static class InputBindings
     /// <summary>Raised after any change of a binding (the settings store writes them).</summary>
     public static event Action Changed;
 
-    static InputBindings() => PlatformServices.OnReset += () => { useDefaults = false; };
+    // A fresh engine starts from the default table (the game's start-up then loads the stored one), so a binding
+    // changed in one run never steers the next.
+    static InputBindings() => PlatformServices.OnReset += () => { useDefaults = false; Load(null, null); };
 
     /// <summary>Keys a player can't take for an action: the window's own (fullscreen, reload).</summary>
     public static bool IsReservedKey(Key k) => k == Key.None || k == Key.Count || k == Key.F5 || k == Key.F11;
