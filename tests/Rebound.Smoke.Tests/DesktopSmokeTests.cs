@@ -225,7 +225,7 @@ public class DesktopSmokeTests
     }
 
     /// <summary>The desktop program in its own build folder (same configuration as these tests), else the copy beside them.</summary>
-    static string DesktopDll()
+    internal static string DesktopDll()
     {
         var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
         var framework = Path.GetFileName(here);

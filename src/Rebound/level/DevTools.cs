@@ -58,21 +58,22 @@ public sealed class DevTools : Component
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
         var tools = root.AddComponent<DevTools>();
         tools.levelName = sceneName;
-        var box = Ui.Node("ReloadError", root.transform, new Vector2(0.5f, 1), new Vector2(1240, 56), new Vector2(0, -100));
-        Ui.Picture(box, null, new Color(0.55f, 0.05f, 0.08f, 0.85f)).raycastTarget = false;
-        var label = Ui.Fill("Text", box.transform);
+        BuildTuningPanel(root.transform);
+        // Along the bottom, over everything: a long message (a full path, say) wraps rather than runs off screen.
+        var box = Ui.Node("ReloadError", root.transform, new Vector2(0.5f, 0), new Vector2(1240, 88), new Vector2(0, 12));
+        Ui.Picture(box, null, new Color(0.55f, 0.05f, 0.08f, 0.9f)).raycastTarget = false;
+        var label = Ui.Node("Text", box.transform, new Vector2(0.5f, 0.5f), new Vector2(1200, 80), Vector2.Zero);
         tools.errorText = Ui.Label(label, "", 24);
-        tools.errorText.wrap = false;
         tools.errorBox = box;
         box.SetActive(false);
-        BuildTuningPanel(root.transform);
         return tools;
     }
 
     static void BuildTuningPanel(Transform parent)
     {
-        var panel = Ui.Node("BallConfig", parent, new Vector2(0, 0.5f), new Vector2(360, 300), new Vector2(16, 0));
-        Ui.Picture(panel, "ui/panel.png", new Color(1, 1, 1, 0.85f)).Sliced(Ui.PanelBorder).sliceScale = 0.3f;
+        // Top left, under the lives, clear of where levels start the ball.
+        var panel = Ui.Node("BallConfig", parent, new Vector2(0, 1), new Vector2(440, 212), new Vector2(16, -96));
+        Ui.Picture(panel, "ui/panel.png", new Color(1, 1, 1, 0.75f)).Sliced(Ui.PanelBorder).sliceScale = 0.3f;
         var config = panel.AddComponent<BallConfig>();
         config.ballValues = BallValues.Shared;
         string[] captions = { "tune_jump_small", "tune_jump_big", "tune_rebound", "tune_side" };
@@ -81,22 +82,24 @@ public sealed class DevTools : Component
         Action<float>[] ops = { config.ChangeBallUpVeloSmall, config.ChangeBallUpVeloBig, config.ChangeBlueTileReboundVelocity, config.ChangeBallSideVelocity };
         for (int i = 0; i < 4; i++)
         {
-            float y = -24 - i * 66;
-            var caption = Ui.LocalisedLabel("Caption" + i, panel.transform, captions[i], 22, new Vector2(0.5f, 1), new Vector2(320, 26), new Vector2(0, y));
-            caption.wrap = false;
-            var row = Ui.Node("Row" + i, panel.transform, new Vector2(0.5f, 1), new Vector2(320, 38), new Vector2(0, y - 26));
+            var row = Ui.Node("Row" + i, panel.transform, new Vector2(0.5f, 1), new Vector2(408, 42), new Vector2(0, -16 - i * 46));
+            var caption = Ui.Node("Caption", row.transform, new Vector2(0, 0.5f), new Vector2(190, 42), Vector2.Zero);
+            Ui.Label(caption, Translations.Get(captions[i], "English"), 22, TextAlignment.Left).wrap = false;
+            var lt = caption.AddComponent<LocaliseText>();
+            lt.myText = caption.GetComponent<Text>();
+            Translations.Fill(lt, captions[i]);
             var op = ops[i];
             float step = TuningSteps[i];
-            TuningButton("Minus", row.transform, "−", new Vector2(0, 0.5f), () => op(-step));
-            TuningButton("Plus", row.transform, "+", new Vector2(1, 0.5f), () => op(step));
-            var value = Ui.Node("Value", row.transform, new Vector2(0.5f, 0.5f), new Vector2(160, 38), Vector2.Zero);
-            config.values[i] = Ui.Label(value, BallConfig.Format(start[i]), 28);
+            TuningButton("Minus", row.transform, "-", new Vector2(0, 0.5f), new Vector2(196, 0), () => op(-step));
+            TuningButton("Plus", row.transform, "+", new Vector2(1, 0.5f), Vector2.Zero, () => op(step));
+            var value = Ui.Node("Value", row.transform, new Vector2(1, 0.5f), new Vector2(86, 42), new Vector2(-60, 0));
+            config.values[i] = Ui.Label(value, BallConfig.Format(start[i]), 26);
         }
     }
 
-    static void TuningButton(string name, Transform row, string sign, Vector2 anchor, Action press)
+    static void TuningButton(string name, Transform row, string sign, Vector2 anchor, Vector2 offset, Action press)
     {
-        var b = Ui.Node(name, row, anchor, new Vector2(70, 38), Vector2.Zero);
+        var b = Ui.Node(name, row, anchor, new Vector2(58, 38), offset);
         var img = Ui.Picture(b, "ui/button.png").Sliced(Ui.ButtonBorder);
         img.sliceScale = 0.25f;
         var button = b.AddComponent<Button>();

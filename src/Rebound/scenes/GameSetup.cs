@@ -28,6 +28,8 @@ public static class GameSetup
         FocusNavigator.ringSprite = Sprites.Get("ui/focus_ring.png");
         FocusNavigator.ringBorder = FocusRingBorderPx;
         ChooseGameServices(options.server ?? BuildSettings.GameServicesServer);
+        // The remote configuration document and the promotions it names come from the same server as everything else.
+        GameManager.interstitialLink = options.server != null ? BuildSettings.LinkOn(options.server) : BuildSettings.InterstitialLink;
         DevMode.enabled = options.dev;
         // Replays and headless runs play with the default keys at full speed, exactly as they were proved.
         GameSettings.ApplyAtStart(replayDriven: options.replay != null || options.headless);

@@ -344,6 +344,7 @@ public static class LevelScene
             next.GetComponent<Button>().interactable = false;
             next.SetActive(false);
         }
+        EndscreenPromoSlots.Build(won);
         won.SetActive(false);
     }
 
@@ -488,6 +489,7 @@ public static class Managers
         new GameObject("SplashAdManager").AddComponent<SplashAdManager>();
         new GameObject("SecondaryAdManager").AddComponent<SecondaryAdManager>();
         new GameObject("GameServicesManager").AddComponent<GameServicesManager>();
+        PromoScene.BuildDynamicData();
         RatingPopup.Build();
     }
 }

@@ -16,6 +16,7 @@ public static class MainScene
     public static void Build()
     {
         Managers.Build();
+        PromoScene.BuildIntroPromo();
         var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
         camObject.AddComponent<Camera>().backgroundColor = new Color(0.45f, 0.72f, 0.98f);
         var backdrop = new GameObject("Backdrop", camObject.transform).AddComponent<Backdrop>();

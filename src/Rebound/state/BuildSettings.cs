@@ -21,14 +21,18 @@ public static class BuildSettings
     public static string PromotedGameStorePageUrl { get; private set; } = "https://play.reboundgames.net/skyhop";
     public static string LeaderboardId { get; private set; } = "rebound_total_score";
     public static string rewardedVideoId { get; private set; } = "rebound-house-rewarded-01";
-    public static string InterstitialHost { get; private set; } = "https://config.reboundgames.net";
+    /// <summary>Where the remote configuration document lives when no game server is named; empty uses the built-in copy.</summary>
+    public static string InterstitialHost { get; private set; } = "";
     /// <summary>"fail" makes the house adverts fail to load on purpose (to see the failure paths); empty shows them.</summary>
     public static string HouseAds { get; private set; } = "";
     /// <summary>The game's server for sign-in, leaderboard and cloud save; empty keeps them in the data folder.</summary>
     public static string GameServicesServer { get; private set; } = "";
 
     /// <summary>The full address of the remote configuration document.</summary>
-    public static string InterstitialLink => InterstitialHost.TrimEnd('/') + InterstitialPath;
+    public static string InterstitialLink => LinkOn(string.IsNullOrWhiteSpace(GameServicesServer) ? InterstitialHost : GameServicesServer);
+
+    /// <summary>The document's address on a server, or "" for no server.</summary>
+    public static string LinkOn(string server) => string.IsNullOrWhiteSpace(server) ? "" : server.Trim().TrimEnd('/') + InterstitialPath;
 
     static bool loaded;
 

@@ -236,4 +236,22 @@ public class LevelScreensTests
         Assert.Equal(promotion.TaglineIn(language), tagline.GetComponent<Text>().text);
         Assert.NotEqual(promotion.TaglineIn("English"), tagline.GetComponent<Text>().text);
     }
+
+    // ---------------------------------------------------------------- the preview scenes
+
+    [Theory]
+    [InlineData("PausePreview", "PausePanel", "Level1")]
+    [InlineData("ContinuePreview", "PreEndScreen", "Level1")]
+    [InlineData("LosePreview", "LoseScreen", "Level1")]
+    [InlineData("SkipPreview", "LoseScreen", "Level1")]
+    [InlineData("WonPreview", "LevelOverPanel", "Level1")]
+    [InlineData("CampaignPreview", "LevelOverPanel", "Level34")]
+    public void Each_preview_opens_its_screen_over_a_real_level(string preview, string screen, string level)
+    {
+        using var f = new LevelFixture(preview);
+        f.StepUntil(() => f.SceneName == level && f.Hud(screen).activeSelf, 200, screen);
+        if (preview == "SkipPreview") Assert.True(f.Hud("LoseScreen/Panel/Next").GetComponent<Button>().interactable);
+        if (preview == "LosePreview") Assert.False(f.Hud("LoseScreen/Panel/Next").GetComponent<Button>().interactable);
+        if (preview == "CampaignPreview") Assert.True(f.Hud("LevelOverPanel/Window/CampaignTitle").activeInHierarchy);
+    }
 }

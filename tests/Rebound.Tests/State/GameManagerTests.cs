@@ -128,9 +128,11 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_remote_configuration_address_ends_with_the_fixed_path()
+    public void The_remote_configuration_address_is_the_servers_address_and_the_fixed_path()
     {
-        Assert.EndsWith("/Rebound/Interstitial.txt", GameManager.interstitialLink);
-        Assert.StartsWith("https://", GameManager.interstitialLink);
+        Assert.Equal("https://games.example.net/Rebound/Interstitial.txt", BuildSettings.LinkOn("https://games.example.net/"));
+        Assert.Equal("http://127.0.0.1:5080/Rebound/Interstitial.txt", BuildSettings.LinkOn("http://127.0.0.1:5080"));
+        // With no server named the game asks nobody and uses its built-in copy.
+        Assert.Equal("", BuildSettings.LinkOn(""));
     }
 }

@@ -28,11 +28,25 @@ public static class Device
         catch (Exception e) { Debug.LogError($"vibrate: {e.Message}"); }
     }
 
+    /// <summary>The only kinds of address handed to the system: web pages and the messaging app's share link.</summary>
+    public static readonly string[] AllowedUrlSchemes = { "http", "https", "whatsapp" };
+
+    /// <summary>
+    /// Opens an address with the system, if its scheme is on <see cref="AllowedUrlSchemes"/>. Addresses can come from
+    /// downloaded documents, so anything else (file:, javascript:, a program's own scheme) is logged and dropped.
+    /// </summary>
     public static void OpenURL(string url)
     {
         if (string.IsNullOrEmpty(url)) return;
+        if (!IsAllowedUrl(url)) { Debug.LogWarning($"not opened: '{(url.Length > 60 ? url[..60] + "..." : url)}' is not a web or share address"); return; }
         try { services?.OpenURL(url); }
         catch (Exception e) { Debug.LogError($"open '{url}': {e.Message}"); }
+    }
+
+    public static bool IsAllowedUrl(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return false;
+        return Array.IndexOf(AllowedUrlSchemes, uri.Scheme.ToLowerInvariant()) >= 0;
     }
 
     /// <summary>True unless the system reports that no network is reachable.</summary>
