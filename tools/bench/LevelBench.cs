@@ -13,15 +13,18 @@ namespace Rebound.Bench;
 /// <list type="bullet">
 /// <item><c>level-physics [LevelN]</c>: the level's map (tiles and colliders, no game components) and a ball: one
 ///   engine physics step against a bare Aether World.Step of the same bodies, and bytes allocated per step.</item>
-/// <item><c>replay [LevelN]</c>: the whole game playing the level's replay headless: multiples of real time, and
-///   bytes allocated per physics step once the scene runs.</item>
+/// <item><c>level-physics LevelN full</c>: the whole level playing its replay; the engine's physics step against
+///   Aether's World.Step inside the same steps.</item>
+/// <item><c>replay [LevelN]</c>: the whole game playing the level's replay headless: multiples of real time in steady
+///   play (hot loop, and sampled frames after a cache flush), the winning frame apart, and bytes allocated per step.</item>
+/// <item><c>all</c>: both figures for every level, one line each.</item>
 /// </list>
 /// </summary>
 static class LevelBench
 {
     const float StepSeconds = 0.02f;
     const int Blocks = 15, WarmupBlocks = 5, StepsPerBlock = 1000, StepsPerChunk = 50;
-    const double RatioGoal = 1.3, RealTimeGoal = 1000;
+    const double RatioGoal = 1.3, RealTimeGoal = 2000;
     /// <summary>Steps after the scene starts that are left out of the allocation count (first frames warm caches).</summary>
     const int SettleSteps = 50;
 
@@ -84,76 +87,191 @@ static class LevelBench
         return 0;
     }
 
-    public static int RunReplay(string level)
+    const int MeasuredRuns = 5, WarmupRuns = 1;
+    /// <summary>Frames between cold-cache samples, and the buffer walked before each sample (larger than the last-level cache).</summary>
+    const int ColdSampleEveryFrames = 10, EvictBytes = 64 << 20, CacheLineBytes = 64;
+    static byte[] evictBuffer;
+
+    /// <summary>The levels that have a replay, in campaign order (for <c>all</c>).</summary>
+    internal static List<string> LevelsWithReplays()
+    {
+        var levels = new List<string>();
+        for (int n = 1; File.Exists(ContentPaths.Get("replays", $"Level{n}.replay")); n++) levels.Add($"Level{n}");
+        return levels;
+    }
+
+    static string MinMedMax(List<double> xs, string format)
+    {
+        var s = xs.ToArray();
+        Array.Sort(s);
+        return $"{s[0].ToString(format)} / {s[s.Length / 2].ToString(format)} / {s[^1].ToString(format)}";
+    }
+
+    /// <summary>One play of a level's replay: steady play timed frame by frame, the winning frame apart.</summary>
+    sealed class ReplayRun
+    {
+        public string result;
+        public long steadySteps, steadyBytes, steadyTicks;
+        public long coldFrames, coldTicks;
+        public long wonTicks;
+        public long physicsTicks, aetherTicks, physicsSteps;
+    }
+
+    static ReplayRun PlayOnce(string level, Replay replay, bool cold, bool profilePhysics, bool trace)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("rebound-bench").FullName;
+        var engine = Engine.Create();
+        Application.isHeadless = true;
+        GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir, mute = true });
+        GameSetup.BeforeFirstScene(level);
+        engine.LoadSceneNow(level);
+        Input.source = new ReplayInputSource(replay);
+        long frames = replay.endStep ?? 3000;
+        var run = new ReplayRun();
+        for (long f = 0; f < frames; f++)
+        {
+            bool measured = f >= SettleSteps;
+            bool sampleCold = cold && measured && f % ColdSampleEveryFrames == 0;
+            if (sampleCold) EvictCaches();
+            if (measured && profilePhysics) PhysicsWorld.ProfileSteps = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Frame(StepSeconds);
+            long ticks = Stopwatch.GetTimestamp() - t0;
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            PhysicsWorld.ProfileSteps = false;
+            if (RunReport.IsOver) { run.wonTicks = ticks; break; }   // the winning frame builds the won screen and saves: not play
+            if (!measured) continue;
+            if (trace && used > 0) Console.WriteLine($"  step {f}: {used} bytes");
+            run.steadyBytes += used;
+            run.steadySteps++;
+            if (sampleCold) { run.coldTicks += ticks; run.coldFrames++; }
+            else run.steadyTicks += ticks;
+        }
+        run.result = RunReport.ToJsonLine(level, Time.fixedStepCount);
+        Input.source = null;
+        engine.Dispose();
+        try { Directory.Delete(dataDir, true); } catch { }
+        return run;
+    }
+
+    /// <summary>Walks a buffer larger than the CPU's caches, so the next frame starts as a real one does 16 ms after the last.</summary>
+    static void EvictCaches()
+    {
+        evictBuffer ??= new byte[EvictBytes];
+        for (int i = 0; i < evictBuffer.Length; i += CacheLineBytes) evictBuffer[i]++;
+    }
+
+    /// <summary>
+    /// <c>level-physics LEVEL full</c>: the whole level (every map object, its components, the ball moved by the
+    /// level's replay); in the same steps, the engine's physics step against Aether's World.Step inside it.
+    /// </summary>
+    public static int RunFullPhysics(string level)
+    {
+        var replay = LoadReplay(level);
+        if (replay == null) return 1;
+        var ratios = new List<double>();
+        var engineUs = new List<double>();
+        var aetherUs = new List<double>();
+        double bytesPerStep = 0;
+        for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
+        {
+            PhysicsWorld.StepTicks = PhysicsWorld.AetherStepTicks = 0;
+            var r = PlayOnce(level, replay, cold: false, profilePhysics: true, trace: false);
+            if (run < WarmupRuns) continue;
+            long steps = Math.Max(1, r.steadySteps);
+            double e = PhysicsWorld.StepTicks * 1e6 / Stopwatch.Frequency / steps;
+            double a = PhysicsWorld.AetherStepTicks * 1e6 / Stopwatch.Frequency / steps;
+            engineUs.Add(e); aetherUs.Add(a); ratios.Add(e / a);
+            bytesPerStep = (double)r.steadyBytes / Math.Max(1, r.steadySteps);
+        }
+        Console.WriteLine($"{level} full level, {MeasuredRuns} runs (min / median / max):");
+        Console.WriteLine($"  engine physics step : {MinMedMax(engineUs, "F2")} us/step");
+        Console.WriteLine($"  Aether World.Step   : {MinMedMax(aetherUs, "F2")} us/step (inside the same steps)");
+        Console.WriteLine($"  ratio               : {MinMedMax(ratios, "F2")} (goal <= {RatioGoal})");
+        Console.WriteLine($"  allocated, frame    : {bytesPerStep,5:F1} bytes/step after step {SettleSteps} (goal 0)");
+        return 0;
+    }
+
+    static Replay LoadReplay(string level)
     {
         var replayPath = ContentPaths.Get("replays", level + ".replay");
-        if (!File.Exists(replayPath)) { Console.Error.WriteLine($"no replay {replayPath}"); return 1; }
-        var replay = Replay.Load(replayPath);
+        if (!File.Exists(replayPath)) { Console.Error.WriteLine($"no replay {replayPath}"); return null; }
         var quiet = new List<string>();
-        Debug.LogSink = l => quiet.Add(l);
-        const int Runs = 12, WarmupRuns = 2;
+        Debug.LogSink = l => { if (quiet.Count < 100) quiet.Add(l); };
+        return Replay.Load(replayPath);
+    }
+
+    public static int RunReplay(string level)
+    {
+        var replay = LoadReplay(level);
+        if (replay == null) return 1;
         // REBOUND_ALLOC_TRACE=1 lists the steps of the last run that allocated, to find what does.
         bool trace = Environment.GetEnvironmentVariable("REBOUND_ALLOC_TRACE") == "1";
-        var speeds = new List<double>();
-        long steadyBytes = 0, steadySteps = 0;
+        var steady = new List<double>();
+        var cold = new List<double>();
+        var won = new List<double>();
+        long bytes = 0, steps = 0;
         string result = null;
-        for (int run = 0; run < Runs; run++)
+        for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
         {
-            var dataDir = Directory.CreateTempSubdirectory("rebound-bench").FullName;
-            var engine = Engine.Create();
-            Application.isHeadless = true;
-            GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir, mute = true });
-            GameSetup.BeforeFirstScene(level);
-            engine.LoadSceneNow(level);
-            Input.source = new ReplayInputSource(replay);
-            long frames = replay.endStep ?? 3000;
-            var sw = Stopwatch.StartNew();
-            long playBytes = 0, playSteps = 0;
-            for (long f = 0; f < frames; f++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                engine.Frame(StepSeconds);
-                long used = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (trace && f >= SettleSteps && run == Runs - 1 && used > 0) Console.WriteLine($"  step {f}: {used} bytes");
-                if (RunReport.IsOver) break;   // the winning frame builds the won screen: not play
-                if (f >= SettleSteps) { playBytes += used; playSteps++; }
-            }
-            sw.Stop();
-            long steps = Time.fixedStepCount;
-            result = RunReport.ToJsonLine(level, steps);
-            Input.source = null;
-            engine.Dispose();
-            try { Directory.Delete(dataDir, true); } catch { }
+            var r = PlayOnce(level, replay, cold: true, profilePhysics: false, trace: trace && run == WarmupRuns + MeasuredRuns - 1);
+            result = r.result;
             if (run < WarmupRuns) continue;
-            speeds.Add(steps * StepSeconds / sw.Elapsed.TotalSeconds);
-            steadyBytes += playBytes;
-            steadySteps += playSteps;
+            double steadyFrames = r.steadySteps - r.coldFrames;
+            steady.Add(steadyFrames * StepSeconds / (r.steadyTicks / (double)Stopwatch.Frequency));
+            cold.Add(r.coldFrames * StepSeconds / (r.coldTicks / (double)Stopwatch.Frequency));
+            won.Add(r.wonTicks * 1000.0 / Stopwatch.Frequency);
+            bytes += r.steadyBytes;
+            steps += r.steadySteps;
         }
-        double speed = PhysicsBench.Median(speeds);
         // One more run with the frame's stages timed, to show where the time goes.
         {
-            var dataDir = Directory.CreateTempSubdirectory("rebound-bench").FullName;
-            var engine = Engine.Create();
-            GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir, mute = true });
-            GameSetup.BeforeFirstScene(level);
-            engine.LoadSceneNow(level);
-            Input.source = new ReplayInputSource(replay);
             Array.Clear(Engine.PhaseTicks);
             Engine.ProfilePhases = true;
-            long frames = replay.endStep ?? 3000, done = 0;
-            for (long f = 0; f < frames && !RunReport.IsOver; f++) { engine.Frame(StepSeconds); done++; }
+            var r = PlayOnce(level, replay, cold: false, profilePhysics: false, trace: false);
             Engine.ProfilePhases = false;
-            Input.source = null;
-            engine.Dispose();
-            try { Directory.Delete(dataDir, true); } catch { }
+            long done = r.steadySteps + SettleSteps + 1;
             var parts = new List<string>();
             for (int i = 0; i < Engine.PhaseTicks.Length; i++)
                 parts.Add($"{Engine.PhaseNames[i]} {Engine.PhaseTicks[i] * 1e6 / Stopwatch.Frequency / done:F1}");
             Console.WriteLine("per frame, us: " + string.Join(", ", parts));
         }
         Console.WriteLine($"{level} replay: {result}");
-        Console.WriteLine($"speed       : {speed,9:F0} x real time (median of {Runs - WarmupRuns} runs; goal >= {RealTimeGoal})");
-        Console.WriteLine($"allocated   : {(double)steadyBytes / steadySteps,9:F1} bytes/step from step {SettleSteps} to the win (goal 0)");
+        Console.WriteLine($"steady play : {MinMedMax(steady, "F0")} x real time (min / median / max of {MeasuredRuns} runs, hot caches; goal >= {RealTimeGoal})");
+        Console.WriteLine($"cold caches : {MinMedMax(cold, "F0")} x real time (every {ColdSampleEveryFrames}th frame after a {EvictBytes >> 20} MB cache flush)");
+        Console.WriteLine($"won frame   : {MinMedMax(won, "F2")} ms (the won screen and the save, left out of both)");
+        Console.WriteLine($"allocated   : {(double)bytes / Math.Max(1, steps),9:F1} bytes/step from step {SettleSteps} to the win (goal 0)");
+        return 0;
+    }
+
+    /// <summary><c>all</c>: one line a level, full-level physics ratio and steady replay speed (medians of 5 runs, with min and max).</summary>
+    public static int RunAll()
+    {
+        Console.WriteLine("level    | physics ratio min/med/max | engine us med | Aether us med | steady x real min/med/max | cold x real med | won ms med | bytes/step");
+        foreach (var level in LevelsWithReplays())
+        {
+            var replay = LoadReplay(level);
+            var ratios = new List<double>(); var eus = new List<double>(); var aus = new List<double>();
+            var steady = new List<double>(); var cold = new List<double>(); var won = new List<double>();
+            long bytes = 0, steps = 0;
+            for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
+            {
+                PhysicsWorld.StepTicks = PhysicsWorld.AetherStepTicks = 0;
+                var p = PlayOnce(level, replay, cold: false, profilePhysics: true, trace: false);
+                var r = PlayOnce(level, replay, cold: true, profilePhysics: false, trace: false);
+                if (run < WarmupRuns) continue;
+                long n = Math.Max(1, p.steadySteps);
+                double e = PhysicsWorld.StepTicks * 1e6 / Stopwatch.Frequency / n, a = PhysicsWorld.AetherStepTicks * 1e6 / Stopwatch.Frequency / n;
+                eus.Add(e); aus.Add(a); ratios.Add(e / a);
+                steady.Add((r.steadySteps - r.coldFrames) * StepSeconds / (r.steadyTicks / (double)Stopwatch.Frequency));
+                cold.Add(r.coldFrames * StepSeconds / (r.coldTicks / (double)Stopwatch.Frequency));
+                won.Add(r.wonTicks * 1000.0 / Stopwatch.Frequency);
+                bytes += r.steadyBytes; steps += r.steadySteps;
+            }
+            Console.WriteLine($"{level,-8} | {MinMedMax(ratios, "F2"),25} | {PhysicsBench.Median(eus),13:F2} | {PhysicsBench.Median(aus),13:F2} | " +
+                              $"{MinMedMax(steady, "F0"),25} | {PhysicsBench.Median(cold),15:F0} | {PhysicsBench.Median(won),10:F2} | {(double)bytes / Math.Max(1, steps):F1}");
+        }
         return 0;
     }
 

@@ -11,7 +11,10 @@ public static class Program
             case "physics":
                 return PhysicsBench.Run();
             case "level-physics":
+                if (args.Length > 2 && args[2] == "full") return LevelBench.RunFullPhysics(args[1]);
                 return LevelBench.RunPhysics(args.Length > 1 ? args[1] : "Level1");
+            case "all":
+                return LevelBench.RunAll();
             case "map-load":
                 return MapLoadBench.Run(args);
             case "menu":
@@ -19,7 +22,7 @@ public static class Program
             case "replay":
                 return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:
-                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN], replay [LevelN], menu [LevelN], map-load [W H RINGS])");
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], menu [LevelN], map-load [W H RINGS])");
                 return 2;
         }
     }

@@ -32,37 +32,53 @@ sealed class FrameRenderer : IDisposable
         world = new WorldRenderer(device, batch, textures);
         lights = new LightMap(device, batch, textures);
         ui = new UiRenderer(device, batch, textures, texts);
+        textures.PrepareGradients();
     }
+
+    const double PreloadBudgetMsPerFrame = 4;
+    bool preloading = true;
+    /// <summary>Whether the last frame was drawn straight into the window (the view filled it), not into <see cref="frame"/>.</summary>
+    bool drewDirect;
 
     public void Draw(Rectangle view)
     {
         int w = Math.Max(1, view.Width), h = Math.Max(1, view.Height);
-        if (frame == null || frame.Width != w || frame.Height != h)
+        var pp = device.PresentationParameters;
+        // When the view fills the window the frame is drawn straight into it: copying a picture of the whole
+        // frame into the window would cost a full-screen pass for nothing. Letterboxed, it goes through its own.
+        bool direct = view.X == 0 && view.Y == 0 && w == pp.BackBufferWidth && h == pp.BackBufferHeight;
+        RenderTarget2D into = null;
+        if (!direct)
         {
-            frame?.Dispose();
-            frame = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            EnsureLayer(ref frame, w, h);
+            into = frame;
         }
+        drewDirect = direct;
+        lights.Prepare(w, h);
 
         var cam = P.Camera.main;
         bool dark = cam != null && P.LightingSettings.IsDark;
         if (cam != null) world.SetView(cam, w, h);
         if (dark) lights.Render(world, w, h, cam.cullingMask);
 
-        device.SetRenderTarget(frame);
-        device.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
-        if (!dark) DrawCameras(w, h, float.NegativeInfinity, float.PositiveInfinity);
-        else
+        if (dark)
         {
-            // The darkness falls on the level, not on the sky behind it: the cameras below the main one (the sky)
-            // draw straight into the frame, the level into a layer of its own that the light map darkens before
-            // it goes over the sky.
-            DrawCameras(w, h, float.NegativeInfinity, cam.depth);
+            // The darkness falls on the level, not on the sky behind it: the level is drawn first into a layer of
+            // its own that the light map darkens, then the cameras below the main one (the sky) draw into the frame
+            // and the layer goes over them. (In this order the frame's target is set once: the window's own
+            // picture does not survive switching away from it.)
             EnsureLayer(ref level, w, h);
             device.SetRenderTarget(level);
             device.Clear(Color.Transparent);
             DrawCameras(w, h, cam.depth, float.PositiveInfinity);
             lights.MultiplyOver(w, h);
-            device.SetRenderTarget(frame);
+        }
+        device.SetRenderTarget(into);
+        device.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
+        if (!dark) DrawCameras(w, h, float.NegativeInfinity, float.PositiveInfinity);
+        else
+        {
+            DrawCameras(w, h, float.NegativeInfinity, cam.depth);
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             batch.Draw(level, new Rectangle(0, 0, w, h), Color.White);
             batch.End();
@@ -70,11 +86,16 @@ sealed class FrameRenderer : IDisposable
         ui.Draw(w, h);
         texts.EndFrame();
 
-        device.SetRenderTarget(null);
-        device.Clear(Color.Black);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(frame, view, Color.White);
-        batch.End();
+        if (!direct)
+        {
+            device.SetRenderTarget(null);
+            device.Clear(Color.Black);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            batch.Draw(frame, view, Color.White);
+            batch.End();
+        }
+        // Pictures not yet used are loaded a few at a time, so no level waits for its textures.
+        if (preloading) preloading = textures.PreloadSome(PreloadBudgetMsPerFrame);
     }
 
     void EnsureLayer(ref RenderTarget2D layer, int w, int h)
@@ -111,13 +132,20 @@ sealed class FrameRenderer : IDisposable
     /// <summary>Saves the last drawn frame as a PNG.</summary>
     public void SaveScreenshot(string path)
     {
-        if (frame == null) { P.Debug.LogError($"screenshot '{path}': nothing was drawn"); return; }
+        if (!drewDirect && frame == null) { P.Debug.LogError($"screenshot '{path}': nothing was drawn"); return; }
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using var stream = File.Create(path);
-            frame.SaveAsPng(stream, frame.Width, frame.Height);
+            if (!drewDirect) { frame.SaveAsPng(stream, frame.Width, frame.Height); return; }
+            // Drawn straight into the window: the picture is read back from it (before it is shown).
+            var pp = device.PresentationParameters;
+            var pixels = new Color[pp.BackBufferWidth * pp.BackBufferHeight];
+            device.GetBackBufferData(pixels);
+            using var shot = new Texture2D(device, pp.BackBufferWidth, pp.BackBufferHeight);
+            shot.SetData(pixels);
+            shot.SaveAsPng(stream, shot.Width, shot.Height);
         }
         catch (Exception e) { P.Debug.LogError($"screenshot '{path}' couldn't be saved: {e.Message}"); }
     }

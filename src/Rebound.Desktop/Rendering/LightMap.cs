@@ -33,11 +33,7 @@ sealed class LightMap : IDisposable
     /// <summary>Draws the light map for the current view into its own target (call before the world is drawn).</summary>
     public void Render(WorldRenderer world, int width, int height, int cullingMask)
     {
-        if (target == null || target.Width != width || target.Height != height)
-        {
-            target?.Dispose();
-            target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
+        Prepare(width, height);
         device.SetRenderTarget(target);
         device.Clear(Colors.Opaque(P.LightingSettings.Ambient));
         batch.Begin(SpriteSortMode.Deferred, BlendState.Additive, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -57,6 +53,14 @@ sealed class LightMap : IDisposable
         batch.End();
         // Sprites that glow (hazards) keep their own shape lit, so danger reads at a glance in the dark.
         world.DrawEmission(cullingMask);
+    }
+
+    /// <summary>Makes the light map's target for a view of this size (done ahead, before the first dark level).</summary>
+    public void Prepare(int width, int height)
+    {
+        if (target != null && target.Width == width && target.Height == height) return;
+        target?.Dispose();
+        target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }
 
     /// <summary>Multiplies the light map over whatever the current target holds.</summary>

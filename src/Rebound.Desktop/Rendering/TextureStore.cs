@@ -102,6 +102,47 @@ sealed class TextureStore : IDisposable
         return gpu;
     }
 
+    /// <summary>Makes every light gradient now, at start-up, so the first dark level doesn't wait for them.</summary>
+    public void PrepareGradients()
+    {
+        for (int step = 0; step <= GradientSteps; step++) Gradient(step / (float)GradientSteps);
+    }
+
+    string[] pendingPictures;
+    int nextPending;
+
+    /// <summary>
+    /// Loads content pictures nobody asked for yet, until <paramref name="budgetMs"/> is spent: called once a frame
+    /// from start-up, so the textures of the first level are decoded and on the GPU before the level is opened.
+    /// Returns false once every picture is loaded.
+    /// </summary>
+    public bool PreloadSome(double budgetMs)
+    {
+        if (pendingPictures == null)
+        {
+            try
+            {
+                var dir = P.ContentPaths.Get("sprites");
+                var found = System.IO.Directory.Exists(dir) ? System.IO.Directory.GetFiles(dir, "*.png") : Array.Empty<string>();
+                Array.Sort(found, StringComparer.Ordinal);
+                pendingPictures = new string[found.Length];
+                for (int i = 0; i < found.Length; i++) pendingPictures[i] = "sprites/" + System.IO.Path.GetFileName(found[i]);
+            }
+            catch (Exception e)
+            {
+                P.Debug.LogError($"pictures couldn't be listed for loading ahead: {e.Message}");
+                pendingPictures = Array.Empty<string>();
+            }
+        }
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        while (nextPending < pendingPictures.Length)
+        {
+            File(pendingPictures[nextPending++]);
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= until) break;
+        }
+        return nextPending < pendingPictures.Length;
+    }
+
     /// <summary>A white disc fading from full at <paramref name="innerOverOuter"/> of its radius to nothing at the edge.</summary>
     public Texture2D Gradient(float innerOverOuter)
     {

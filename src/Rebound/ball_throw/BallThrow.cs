@@ -257,7 +257,8 @@ public sealed class BallThrow : Component
         ballRigidbody.bodyType = RigidbodyType2D.Kinematic;
         ballRigidbody.velocity = Vector2.Zero;
         ballRigidbody.angularVelocity = 0f;
-        ballRigidbody.transform.position = new Vector2(ballInitPos.X, ballInitPos.Y);
+        // Put back on the stand at once: moving a kinematic body's transform would sweep it there by velocity.
+        ballRigidbody.position = new Vector2(ballInitPos.X, ballInitPos.Y);
         targetDots?.gameObject.SetActive(true);
         groundHit = false;
         BallThrowRing.FireResetRing();

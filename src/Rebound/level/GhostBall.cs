@@ -47,16 +47,29 @@ public sealed class GhostBall : Component
 
     public override void Update()
     {
-        // The body got there up to rounding; the place itself is the track's.
-        if (transform.position != track.Position(StepShown)) transform.position = track.Position(StepShown);
-        if (transform.rotation != track.rotation[StepShown]) transform.rotation = track.rotation[StepShown];
+        // The body got there up to rounding; the place itself is the track's (set on the body: a kinematic
+        // body's transform moved by code would slide there during the next step instead).
+        // A turn differing by rounding only is not passed on to the body at all.
+        var place = track.Position(StepShown);
+        float turn = track.rotation[StepShown];
+        if (transform.position != place)
+        {
+            if (body != null) body.position = place;
+            else transform.position = place;
+        }
+        if (transform.rotation != turn) transform.rotation = turn;
     }
 
     void Place(int i)
     {
-        transform.position = track.Position(i);
+        if (body != null)
+        {
+            body.position = track.Position(i);
+            body.velocity = System.Numerics.Vector2.Zero;
+            body.angularVelocity = 0f;
+        }
+        else transform.position = track.Position(i);
         transform.rotation = track.rotation[i];
-        if (body != null) { body.velocity = System.Numerics.Vector2.Zero; body.angularVelocity = 0f; }
         Look(i);
     }
 

@@ -104,6 +104,7 @@ public sealed class LevelManager : Component
             return;
         }
         currentLvl = n;
+        PrepareNumberTexts();
         ringCount = levelInfo.levelRingCount[n - 1];
         Debug.Log("RingCount " + ringCount + " " + currentLvl);
         RunReport.lives = livesCount;
@@ -170,6 +171,27 @@ public sealed class LevelManager : Component
 
     // Labels are made once per value and kept, so play never allocates for them.
     static readonly Dictionary<int, string> scoreTexts = new(), livesTexts = new();
+
+    /// <summary>
+    /// Makes the score label of every total the level's pickups can add up to (and the lives labels) now, at
+    /// load, so that a first ring or bubble in play makes no new string.
+    /// </summary>
+    static void PrepareNumberTexts()
+    {
+        int total = Exit.RewardAmt, step = Exit.RewardAmt;
+        foreach (var o in Engine.Current.AllObjects)
+        {
+            int reward = o.GetComponent<Ring>()?.rewardAmt ?? o.GetComponent<SpawnPoint>()?.rewardAmt ?? o.GetComponent<LifeBubble>()?.rewardAmt ?? 0;
+            if (reward <= 0) continue;
+            total += reward;
+            step = (int)System.Numerics.BigInteger.GreatestCommonDivisor(step, reward);
+        }
+        if (step > 0 && total / step <= MaxPreparedScores)
+            for (int v = 0; v <= total; v += step) NumberText(v, scoreTexts, "");
+        for (int lives = 0; lives <= MaxPreparedLives; lives++) NumberText(lives, livesTexts, "X");
+    }
+
+    const int MaxPreparedScores = 2000, MaxPreparedLives = 20;
 
     static string NumberText(int value, Dictionary<int, string> cache, string prefix)
     {

@@ -34,7 +34,7 @@ public static class LevelObjects
         r.RegisterComponent("SpawnPoint", typeof(SpawnPoint), DecorateSpawnPoint);
         r.RegisterComponent("LifeBubble", typeof(LifeBubble), DecorateLifeBubble);
         r.RegisterComponent("Exit", typeof(Exit), DecorateExit);
-        r.RegisterComponent("Spike", typeof(Spike), (go, o, c) => SolidHazard(go, o, "spike.png", new Vector2(0.9f, 0.55f), new Vector2(0, -0.2f)));
+        r.RegisterComponent("Spike", typeof(Spike), DecorateSpike);
         r.RegisterComponent("Thorn", typeof(Thorn), (go, o, c) => SolidHazard(go, o, "thorn.png", new Vector2(0.9f, 0.7f), new Vector2(0, -0.1f)));
         r.RegisterComponent("Acid", typeof(Acid), (go, o, c) => TiledHazard(go, o, "acid.png", 0.8f));
         r.RegisterComponent("Void", typeof(Void), DecorateVoid);
@@ -132,6 +132,7 @@ public static class LevelObjects
         sr.sprite = Sprites.Get("life_bubble.png");
         sr.sortingOrder = OrderObjects;
         go.AddComponent<Bobbing>();
+        MovedByVelocity(go);
         Glow(go, new Color(1f, 0.55f, 0.7f), 2f);
     }
 
@@ -180,6 +181,22 @@ public static class LevelObjects
         box.offset = offset;
     }
 
+    /// <summary>Spikes; sliding ones are kinematic bodies, so the physics step moves them by velocity.</summary>
+    static void DecorateSpike(GameObject go, TiledObject o, Component c)
+    {
+        SolidHazard(go, o, "spike.png", new Vector2(0.9f, 0.55f), new Vector2(0, -0.2f));
+        var spike = (Spike)c;
+        if (spike.isHorizontalMover || spike.isVerticalMover) MovedByVelocity(go);
+    }
+
+    /// <summary>A kinematic body for an object its own code moves every frame: the step carries it by velocity
+    /// instead of re-placing a static collider (and its fixtures in the broad phase) every frame.</summary>
+    static void MovedByVelocity(GameObject go)
+    {
+        if (go.GetComponent<Rigidbody2D>() != null) return;
+        go.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+    }
+
     /// <summary>A hazard filling its map rectangle with a repeating picture (acid pools).</summary>
     static void TiledHazard(GameObject go, TiledObject o, string picture, float solidHeightFraction)
     {
@@ -206,6 +223,7 @@ public static class LevelObjects
         sr.sortingOrder = OrderObjects;
         go.AddComponent<CircleCollider2D>().radius = d * 0.42f;
         go.AddComponent<Spinner>().degreesPerSecond = 25f;
+        MovedByVelocity(go);
     }
 
     /// <summary>
@@ -219,6 +237,7 @@ public static class LevelObjects
         var sr = blade.AddComponent<SpriteRenderer>();
         sr.sprite = Sprites.Get("saw.png");
         sr.sortingOrder = OrderObjects;
+        MovedByVelocity(blade);
         blade.AddComponent<CircleCollider2D>().radius = 0.9f;
         blade.AddComponent<SawBlade>();
         saw.saw = blade;
@@ -309,6 +328,7 @@ public static class LevelObjects
         sr.sortingOrder = OrderObjects;
         go.AddComponent<CircleCollider2D>().radius = 0.42f;
         go.AddComponent<Bobbing>();
+        MovedByVelocity(go);
     }
 
     /// <summary>

@@ -156,6 +156,7 @@ public abstract class Collider2D : Component
     void Park()
     {
         live = false;
+        world.triggers.Invalidate();
         parked = true;
         if (builtTrigger) world.triggers.Unindex(this);
         // Filtered out of every contact rather than switched off: switching a body back on rebuilds its proxies.
@@ -182,6 +183,7 @@ public abstract class Collider2D : Component
         node.colliders.Add(this);
         live = true;
         ApplyFilter();
+        world.triggers.Invalidate();
         if (builtTrigger) world.triggers.Index(this);
         return true;
     }
@@ -198,6 +200,7 @@ public abstract class Collider2D : Component
 
     internal override void OnLayerChanged()
     {
+        world?.triggers.Invalidate();
         if (live) ApplyFilter();
     }
 
@@ -242,6 +245,7 @@ public abstract class Collider2D : Component
     {
         if (!live) return;
         live = false;
+        world.triggers.Invalidate();
         if (staticBody != null)
         {
             // Removing the body takes its fixtures with it; one at a time would cost time growing with their square.
@@ -298,6 +302,7 @@ public abstract class Collider2D : Component
         }
         shapes.Clear();
         ApplyFilter();
+        world.triggers.Invalidate();
         if (isTrigger) world.triggers.Index(this);
         OnBuilt();
     }
@@ -333,6 +338,7 @@ public abstract class Collider2D : Component
             var t = transform;
             staticBody.SetTransform(ShapeGeometry.ToAether(t.position), t.rotation * Mathf.Deg2Rad);
             if (builtTrigger) world.triggers.Move(this);
+            world.triggers.Invalidate();   // a sleeping body it now overlaps, or has left, must hear of it
         }
         if (!ComputeMapping().Equals(builtMapping)) BuildFixtures();
     }

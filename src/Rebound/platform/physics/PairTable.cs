@@ -25,6 +25,14 @@ internal sealed class PairTable
     static long Key(Collider2D x, Collider2D y) =>
         x.id < y.id ? ((long)x.id << 32) | (uint)y.id : ((long)y.id << 32) | (uint)x.id;
 
+    /// <summary>Makes room for <paramref name="count"/> live pairs up front, so a first meeting in play allocates nothing.</summary>
+    public void Reserve(int count)
+    {
+        byKey.EnsureCapacity(count);
+        active.EnsureCapacity(count);
+        for (int i = pool.Count + active.Count; i < count; i++) pool.Push(new ColliderPair());
+    }
+
     public ColliderPair Find(Collider2D x, Collider2D y) => byKey.TryGetValue(Key(x, y), out var p) ? p : null;
 
     public ColliderPair Add(Collider2D x, Collider2D y)

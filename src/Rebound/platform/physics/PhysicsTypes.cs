@@ -104,7 +104,7 @@ public struct RaycastHit2D
 /// </summary>
 public sealed class Collision2D
 {
-    const int InitialContactCapacity = 4;
+    const int InitialContactCapacity = 8;
 
     public Collider2D collider;
     public Collider2D otherCollider;

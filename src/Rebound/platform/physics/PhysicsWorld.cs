@@ -31,6 +31,7 @@ internal readonly struct PhysicsEvent
 public sealed class PhysicsWorld : IDisposable
 {
     static readonly Vector2 DefaultGravity = new(0f, -9.81f);
+    const int PairsPerTrigger = 2, PairsPerMovingBody = 8, SparePairs = 32;
 
     readonly Engine engine;
     internal readonly World world;
@@ -136,18 +137,59 @@ public sealed class PhysicsWorld : IDisposable
         finally { writingBack = false; }
     }
 
+    /// <summary>
+    /// Sizes the pair pools and event lists for the scene just built, so that steady play and first-time events
+    /// (a ring's first pass, a new contact) allocate nothing: every trigger may overlap a few bodies at once, and
+    /// every moving body may touch several colliders.
+    /// </summary>
+    internal void ReserveForScene()
+    {
+        int triggerCount = 0, movers = 0;
+        for (int i = 0; i < colliders.Count; i++) if (colliders[i].isTrigger) triggerCount++;
+        for (int i = 0; i < bodies.Count; i++) if (bodies[i].bodyType != RigidbodyType2D.Static) movers++;
+        int triggerPairs = PairsPerTrigger * triggerCount + SparePairs;
+        int collisionPairs = PairsPerMovingBody * movers + SparePairs;
+        triggers.pairs.Reserve(triggerPairs);
+        collisions.pairs.Reserve(collisionPairs);
+        int events = triggerPairs + collisionPairs;
+        queuedEvents.EnsureCapacity(events);
+        deliveringEvents.EnsureCapacity(events);
+        endedTriggers.EnsureCapacity(triggerPairs);
+        endedCollisions.EnsureCapacity(collisionPairs);
+        dirtyNodes.EnsureCapacity(colliders.Count + bodies.Count);
+    }
+
     // ---------------------------------------------------------------- step
+
+    /// <summary>When set, <see cref="StepTicks"/> and <see cref="AetherStepTicks"/> collect the stopwatch ticks of whole
+    /// steps and of Aether's own World.Step inside them, so a benchmark compares both in the same run.</summary>
+    public static bool ProfileSteps;
+    public static long StepTicks, AetherStepTicks;
 
     internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
+        if (!ProfileSteps) { StepCore(dt, false); return; }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepCore(dt, true);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void StepCore(float dt, bool profile)
+    {
         stepStamp++;
         PushMovedTransforms();
         RefreshChangedColliders();
         for (int i = 0; i < bodies.Count; i++) bodies[i].RememberPoseBeforeStep(stepStamp);
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, gravity);
         for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
-        world.Step(dt);
+        if (profile)
+        {
+            long a0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.Step(dt);
+            AetherStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - a0;
+        }
+        else world.Step(dt);
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
         WriteBodiesBack();
         triggers.Detect(stepStamp, queuedEvents, endedTriggers);
@@ -244,11 +286,20 @@ public sealed class PhysicsWorld : IDisposable
     static void SendToObject(PhysicsEventKind kind, GameObject go, Collider2D other, Collision2D seen)
     {
         if (go.destroyed) return;
+        var wanted = kind switch
+        {
+            PhysicsEventKind.TriggerEnter => StepCallbacks.Kind.TriggerEnter,
+            PhysicsEventKind.TriggerExit => StepCallbacks.Kind.TriggerExit,
+            PhysicsEventKind.CollisionEnter => StepCallbacks.Kind.CollisionEnter,
+            PhysicsEventKind.CollisionStay => StepCallbacks.Kind.CollisionStay,
+            _ => StepCallbacks.Kind.CollisionExit,
+        };
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.destroyed || !c.awoken) continue;
+            // Pictures, colliders and most components hear of no contact: their empty callbacks are not called.
+            if (c.destroyed || !c.awoken || (c.callbacks & wanted) == 0) continue;
             try
             {
                 switch (kind)

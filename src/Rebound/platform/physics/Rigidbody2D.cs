@@ -40,6 +40,13 @@ public sealed class Rigidbody2D : Component
     internal bool writeMoved;
     internal Vector2 velocityBeforeStep;
 
+    // A rider's share of its carrier's move this step: added to its velocity for the step and taken off after.
+    const float CarriedToleranceSquared = 1e-8f;
+    const float SameAngleRadians = 1e-5f;
+    Vector2 carriedOffset;
+    AVec carryVelocity;
+    bool hasCarry, removeCarry;
+
     bool hasMovePosition, hasMoveRotation, restoreVelocity;
     Vector2 movePositionTarget;
     float moveRotationTarget; // degrees
@@ -49,7 +56,7 @@ public sealed class Rigidbody2D : Component
     public RigidbodyType2D bodyType
     {
         get => typeValue;
-        set { typeValue = value; if (body != null) body.BodyType = ToAether(value); }
+        set { typeValue = value; if (body != null) { body.BodyType = ToAether(value); world.triggers.Invalidate(); } }
     }
 
     public bool isKinematic
@@ -95,7 +102,7 @@ public sealed class Rigidbody2D : Component
     public bool simulated
     {
         get => simulatedValue;
-        set { simulatedValue = value; if (body != null) body.Enabled = value; }
+        set { simulatedValue = value; if (body != null) { body.Enabled = value; world.triggers.Invalidate(); } }
     }
 
     /// <summary>Linear damping per second.</summary>
@@ -233,7 +240,12 @@ public sealed class Rigidbody2D : Component
 
     // ---------------------------------------------------------------- step
 
-    /// <summary>Teleports the body to where code moved the transform.</summary>
+    /// <summary>
+    /// Brings the body to where code moved the transform. A kinematic body gets there by velocity during the
+    /// next step (so it carries and pushes what it touches, and Aether moves its fixtures once); a body that
+    /// only moved because a kinematic body above it did (a ball riding a platform) is carried along the same
+    /// way, by that body's velocity for the step; anything else is teleported.
+    /// </summary>
     internal void PushTransform()
     {
         if (body == null) return;
@@ -241,11 +253,44 @@ public sealed class Rigidbody2D : Component
         var p = t.position;
         float r = t.rotation * Mathf.Deg2Rad;
         if (p == syncedPosition && r == syncedRotation) return;
+        if (typeValue == RigidbodyType2D.Kinematic && body.Enabled)
+        {
+            if (p != syncedPosition) { movePositionTarget = p; hasMovePosition = true; }
+            if (!SameAngle(r, syncedRotation)) { moveRotationTarget = t.rotation; hasMoveRotation = true; }
+            return;   // the pose is exchanged with the transform after the step
+        }
+        if (typeValue == RigidbodyType2D.Dynamic && body.Enabled && SameAngle(r, syncedRotation) && CarriedBy() is { } carrier)
+        {
+            var carried = carrier.transform.position - carrier.syncedPosition;
+            if (Vector2.DistanceSquared(p - syncedPosition, carried) <= CarriedToleranceSquared)
+            {
+                carriedOffset = carried;
+                hasCarry = true;
+                return;
+            }
+        }
+        hasCarry = false;
         body.SetTransform(ShapeGeometry.ToAether(p), r);
         if (typeValue != RigidbodyType2D.Static) body.Awake = true;
         syncedPosition = p;
         syncedRotation = r;
     }
+
+    /// <summary>The nearest kinematic body above this one that code moved without turning it, if that is the nearest body above.</summary>
+    Rigidbody2D CarriedBy()
+    {
+        for (var t = transform.parentTransform; t != null; t = t.parentTransform)
+        {
+            if (t.body is not PhysicsNode n || n.rigidbody == null || n.rigidbody.body == null) continue;
+            var rb = n.rigidbody;
+            if (rb.typeValue != RigidbodyType2D.Kinematic || !rb.body.Enabled) return null;
+            return SameAngle(rb.transform.rotation * Mathf.Deg2Rad, rb.syncedRotation) ? rb : null;
+        }
+        return null;
+    }
+
+    /// <summary>Equal but for the rounding of a trip through degrees and a parent's rotation.</summary>
+    static bool SameAngle(float a, float b) => MathF.Abs(a - b) <= SameAngleRadians;
 
     /// <summary>Notes where the body starts this step, so the window can draw it between this step and the next.</summary>
     internal void RememberPoseBeforeStep(long stamp)
@@ -269,6 +314,14 @@ public sealed class Rigidbody2D : Component
                 body.AngularVelocity = (moveRotationTarget * Mathf.Deg2Rad - body.Rotation) / dt;
             hasMovePosition = hasMoveRotation = false;
         }
+        if (hasCarry)
+        {
+            hasCarry = false;
+            carryVelocity = ShapeGeometry.ToAether(carriedOffset / dt);
+            body.LinearVelocity += carryVelocity;
+            body.Awake = true;
+            removeCarry = true;
+        }
         velocityBeforeStep = ShapeGeometry.ToNumerics(body.LinearVelocity);
         if (typeValue == RigidbodyType2D.Dynamic && gravityScaleValue != 0f && body.Awake)
         {
@@ -280,6 +333,11 @@ public sealed class Rigidbody2D : Component
 
     internal void AfterStep()
     {
+        if (removeCarry)
+        {
+            removeCarry = false;
+            body.LinearVelocity -= carryVelocity;
+        }
         if (!restoreVelocity) return;
         restoreVelocity = false;
         body.LinearVelocity = savedLinearVelocity;

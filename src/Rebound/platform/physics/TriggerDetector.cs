@@ -36,6 +36,10 @@ internal sealed class TriggerDetector
     int queryChild;
     AXf queryTransform;
     int stamp;
+    // Set when the triggers or the colliders changed (built, removed, moved by code, relayered): the next
+    // detection then asks on behalf of every body, sleeping ones too, and the layer masks are recounted.
+    bool changed = true;
+    int triggerLayers, solidLayers;
 
     public TriggerDetector(PhysicsWorld world)
     {
@@ -61,13 +65,18 @@ internal sealed class TriggerDetector
                 c.triggerProxies.Add(id);
             }
         indexed.Add(c);
+        changed = true;
     }
+
+    /// <summary>Something about the colliders changed that a sleeping body's pairs may depend on.</summary>
+    public void Invalidate() => changed = true;
 
     public void Unindex(Collider2D c)
     {
         foreach (int id in c.triggerProxies) tree.RemoveProxy(id);
         c.triggerProxies.Clear();
         indexed.Remove(c);
+        changed = true;
     }
 
     /// <summary>Refreshes the tree boxes of a trigger whose body moved.</summary>
@@ -93,17 +102,25 @@ internal sealed class TriggerDetector
     public void Detect(int stepStamp, List<PhysicsEvent> events, List<ColliderPair> ended)
     {
         stamp = stepStamp;
+        bool everyone = changed;
+        if (changed) CountLayers();
+        changed = false;
         if (indexed.Count > 0)
         {
             for (int i = 0; i < indexed.Count; i++)
-                if (indexed[i].attached != null) Move(indexed[i]);
-            QueryFromMovingBodies();
+            {
+                var rb = indexed[i].attached;
+                if (rb != null && (everyone || rb.body.Awake)) Move(indexed[i]);
+            }
+            QueryFromMovingBodies(everyone);
         }
 
         var active = pairs.active;
         for (int i = 0; i < active.Count; i++)
         {
             var p = active[i];
+            // Nothing on either side moved: the overlap stands as it was.
+            if (p.stamp != stamp && !everyone && Resting(p.a) && Resting(p.b)) p.stamp = stamp;
             if (p.stamp == stamp && p.isNew)
             {
                 p.isNew = false;
@@ -116,7 +133,24 @@ internal sealed class TriggerDetector
             events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, ended[i], true, true));
     }
 
-    void QueryFromMovingBodies()
+    /// <summary>Whether the collider is in the world and did not move this step (static, or on a sleeping body).</summary>
+    static bool Resting(Collider2D c)
+    {
+        var body = c.body;
+        return c.live && body != null && body.Enabled && (body.BodyType == BodyType.Static || !body.Awake);
+    }
+
+    /// <summary>Which layers have triggers and which have solid colliders, so a query that could find nothing is not asked.</summary>
+    void CountLayers()
+    {
+        triggerLayers = solidLayers = 0;
+        for (int i = 0; i < indexed.Count; i++) triggerLayers |= 1 << indexed[i].gameObject.layer;
+        var all = world.colliders;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].live && !all[i].isTrigger) solidLayers |= 1 << all[i].gameObject.layer;
+    }
+
+    void QueryFromMovingBodies(bool everyone)
     {
         var broadPhase = world.world.ContactManager.BroadPhase;
         var bodies = world.bodies;
@@ -124,21 +158,26 @@ internal sealed class TriggerDetector
         {
             var body = bodies[i].body;
             if (body.BodyType == BodyType.Static || !body.Enabled) continue;
+            if (!everyone && !body.Awake) continue;   // asleep: its pairs are kept as they were
             body.GetTransform(out queryTransform);
             var colliders = bodies[i].attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
             {
                 queryCollider = colliders[c];
+                int mask = world.layers.MaskOf(queryCollider.gameObject.layer);
+                bool askTriggers = (mask & triggerLayers) != 0;
                 var fixtures = queryCollider.fixtures;
                 for (int f = 0; f < fixtures.Count; f++)
                 {
                     queryFixture = fixtures[f];
+                    bool askSolids = queryFixture.IsSensor && (mask & solidLayers) != 0;
+                    if (!askTriggers && !askSolids) continue;
                     int children = queryFixture.Shape.ChildCount;
                     for (queryChild = 0; queryChild < children; queryChild++)
                     {
                         queryFixture.Shape.ComputeAABB(out AABB box, ref queryTransform, queryChild);
-                        tree.Query(triggerCallback, ref box);
-                        if (queryFixture.IsSensor) broadPhase.Query(solidCallback, ref box);
+                        if (askTriggers) tree.Query(triggerCallback, ref box);
+                        if (askSolids) broadPhase.Query(solidCallback, ref box);
                     }
                 }
             }

@@ -20,6 +20,7 @@ public abstract class Component
     /// <summary>Set as the component's destruction begins, before its OnDisable runs.</summary>
     internal bool destroying;
     internal int order;           // creation order, for stable iteration
+    internal StepCallbacks.Kind callbacks;   // which per-step and physics callbacks the class overrides
 
     public GameObject gameObject => gameObjectValue;
     public Transform transform => gameObjectValue.transform;

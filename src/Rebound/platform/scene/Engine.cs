@@ -255,6 +255,7 @@ public sealed class Engine : IDisposable
         c.order = componentOrder++;
         components.Add(c);
         var callbacks = StepCallbacks.Of(c.GetType());
+        c.callbacks = callbacks;
         if ((callbacks & StepCallbacks.Kind.Fixed) != 0) fixedUpdaters.Add(c);
         if ((callbacks & StepCallbacks.Kind.Update) != 0) updaters.Add(c);
         if ((callbacks & StepCallbacks.Kind.Late) != 0) lateUpdaters.Add(c);
@@ -416,6 +417,7 @@ public sealed class Engine : IDisposable
         ActiveScene = scene;
         RunReport.Reset();
         BuildDeferred(scene, build, name);
+        Physics.ReserveForScene();
         Time.levelLoadTime = Time.time;
         SceneManager.RaiseSceneLoaded(scene);
         return true;
@@ -479,7 +481,11 @@ internal abstract class EngineSystem
 internal static class StepCallbacks
 {
     [Flags]
-    internal enum Kind { None = 0, Fixed = 1, Update = 2, Late = 4 }
+    internal enum Kind
+    {
+        None = 0, Fixed = 1, Update = 2, Late = 4,
+        TriggerEnter = 8, TriggerExit = 16, CollisionEnter = 32, CollisionStay = 64, CollisionExit = 128,
+    }
 
     static readonly Dictionary<Type, Kind> cache = new();
 
@@ -492,14 +498,19 @@ internal static class StepCallbacks
             if (Overrides(type, nameof(Component.FixedUpdate))) k |= Kind.Fixed;
             if (Overrides(type, nameof(Component.Update))) k |= Kind.Update;
             if (Overrides(type, nameof(Component.LateUpdate))) k |= Kind.Late;
+            if (Overrides(type, nameof(Component.OnTriggerEnter2D), typeof(Collider2D))) k |= Kind.TriggerEnter;
+            if (Overrides(type, nameof(Component.OnTriggerExit2D), typeof(Collider2D))) k |= Kind.TriggerExit;
+            if (Overrides(type, nameof(Component.OnCollisionEnter2D), typeof(Collision2D))) k |= Kind.CollisionEnter;
+            if (Overrides(type, nameof(Component.OnCollisionStay2D), typeof(Collision2D))) k |= Kind.CollisionStay;
+            if (Overrides(type, nameof(Component.OnCollisionExit2D), typeof(Collision2D))) k |= Kind.CollisionExit;
             cache[type] = k;
             return k;
         }
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, null, Type.EmptyTypes, null);
+        var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, null, parameters, null);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

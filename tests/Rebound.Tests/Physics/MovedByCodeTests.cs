@@ -1,0 +1,100 @@
+using System.Numerics;
+using Rebound.Platform;
+
+namespace Rebound.Tests.Physics;
+
+/// <summary>Kinematic bodies moved through their transform, and trigger overlaps of bodies that have gone to sleep.</summary>
+public class MovedByCodeTests
+{
+    /// <summary>Slides its object to the right through the transform, as level objects' own code does.</summary>
+    sealed class TransformSlider : Component
+    {
+        public float speed = 2f;
+        public override void Update() => transform.position += new Vector2(speed * Time.deltaTime, 0f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_through_its_transform_moves_by_velocity_and_carries_what_rests_on_it()
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        var platform = s.Box("Platform", new Vector2(0f, 0f), new Vector2(8f, 0.5f), body: RigidbodyType2D.Kinematic);
+        platform.friction = 1f;
+        var crate = s.Box("Crate", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), body: RigidbodyType2D.Dynamic);
+        s.Steps(10);
+        platform.gameObject.AddComponent<TransformSlider>();
+        float crateStart = crate.transform.position.X;
+
+        s.Steps(50); // one second at 2 units a second
+
+        // Re-placed each frame it would have slid out from under the crate, which would have stayed put.
+        Assert.Equal(2f, platform.transform.position.X, 1);
+        Assert.InRange(crate.transform.position.X - crateStart, 1.5f, 2.1f);
+        Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_turning_kinematic_bar_moved_through_its_transform_keeps_turning_the_same_way()
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var bar = s.Box("Bar", new Vector2(0f, 0f), new Vector2(4f, 0.4f), body: RigidbodyType2D.Kinematic);
+        s.Steps(1);
+        for (int i = 0; i < 200; i++)
+        {
+            bar.transform.Rotate(3f);
+            s.Steps(1);
+            Assert.Equal(bar.transform.rotation * Mathf.Deg2Rad, bar.attachedRigidbody.rotation * Mathf.Deg2Rad, 3);
+        }
+        Assert.Equal(600f, bar.transform.rotation, 1);
+    }
+
+    [Fact]
+    public void Setting_a_kinematic_bodys_position_still_puts_it_there_at_once()
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var box = s.Box("Box", new Vector2(0f, 0f), new Vector2(1f, 1f), body: RigidbodyType2D.Kinematic);
+        s.Steps(1);
+        box.attachedRigidbody.position = new Vector2(30f, 4f);
+        Assert.Equal(new Vector2(30f, 4f), box.transform.position);
+        s.Steps(1);
+        Assert.Equal(new Vector2(30f, 4f), box.attachedRigidbody.position);
+        Assert.Equal(Vector2.Zero, box.attachedRigidbody.velocity);
+    }
+
+    [Fact]
+    public void A_sleeping_body_inside_a_trigger_stays_inside_until_the_trigger_is_moved_away()
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        s.Floor(10);
+        var area = s.Box("Area", new Vector2(5f, 0.5f), new Vector2(3f, 1f), trigger: true);
+        var log = area.gameObject.AddComponent<CallbackLog>();
+        var ball = s.Ball("Ball", new Vector2(5f, 0.5f));
+        s.Steps(200); // long enough to fall asleep on the floor
+        Assert.True(ball.IsSleeping());
+        Assert.Equal("triggerEnter Ball", log.Sequence());
+
+        area.transform.position = new Vector2(20f, 0.5f);
+        s.Steps(2);
+
+        Assert.Equal("triggerEnter Ball, triggerExit Ball", log.Sequence());
+    }
+
+    [Fact]
+    public void A_kinematic_trigger_moved_onto_a_sleeping_ball_finds_it()
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        s.Floor(10);
+        var area = s.Box("Area", new Vector2(1f, 1.5f), new Vector2(1f, 1f), trigger: true, body: RigidbodyType2D.Kinematic);
+        var log = area.gameObject.AddComponent<CallbackLog>();
+        var ball = s.Ball("Ball", new Vector2(6f, 0.5f));
+        s.Steps(200);
+        Assert.True(ball.IsSleeping());
+
+        for (int i = 0; i < 50 && log.lines.Count == 0; i++)
+        {
+            area.transform.position += new Vector2(0.2f, -0.02f);
+            s.Steps(1);
+        }
+
+        Assert.Equal("triggerEnter Ball", log.Sequence());
+    }
+}
