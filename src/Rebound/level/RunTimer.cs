@@ -131,8 +131,10 @@ public sealed class RunTimer : Component
     {
         reported = true;
         int previousBest = BestTimes.Best(level);
-        record = !assisted && BestTimes.Submit(level, steps, GameSettings.FullSpeedPercent);
-        if (assisted) BestTimes.Submit(level, steps, speedPercent);
+        // A replay being watched (or a headless run) shows its time but is nobody's record.
+        bool counts = !GameSettings.replayDriven;
+        record = counts && !assisted && BestTimes.Submit(level, steps, GameSettings.FullSpeedPercent);
+        if (counts && assisted) BestTimes.Submit(level, steps, speedPercent);
         if (record && !tooLong)
         {
             var replay = new Replay { scene = levelName, endStep = steps + ReplayTailSteps };
@@ -145,7 +147,7 @@ public sealed class RunTimer : Component
         {
             wonNote.text = assisted ? Translations.Get("assisted_run", lang) + " (" + speedPercent.ToString(CultureInfo.InvariantCulture) + " %)"
                 : record ? Translations.Get("new_record", lang)
-                : Translations.Get("best", lang) + "  " + BestTimes.Format(previousBest);
+                : previousBest > 0 ? Translations.Get("best", lang) + "  " + BestTimes.Format(previousBest) : "";
             wonNote.color = assisted ? new Color(1f, 0.75f, 0.35f) : record ? new Color(1f, 0.88f, 0.3f) : Scenes.Ui.TextWhite;
         }
         Debug.Log($"run of {levelName}: {steps} steps ({BestTimes.Format(steps)}){(assisted ? ", assisted" : record ? ", a new best" : "")}");

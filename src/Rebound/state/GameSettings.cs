@@ -121,15 +121,15 @@ public static class GameSettings
         {
             if (Array.IndexOf(AssistSpeeds, value) < 0) value = FullSpeedPercent;
             WriteInt(AssistSpeedKey, value);
-            if (!assistLocked) Time.assistScale = value / (float)FullSpeedPercent;
+            if (!replayDriven) Time.assistScale = value / (float)FullSpeedPercent;
         }
     }
 
     /// <summary>
-    /// Set while a replay drives the game: a replay is played at full speed whatever the player chose, so that it
-    /// plays exactly as it was proved.
+    /// Set while a replay (or a headless run) drives the game: it plays at full speed with the default keys whatever
+    /// the player chose, so that it plays exactly as it was proved, and its times are not the player's records.
     /// </summary>
-    public static bool assistLocked;
+    public static bool replayDriven;
 
     public static bool SpeedrunTimer
     {
@@ -148,7 +148,7 @@ public static class GameSettings
     /// <summary>Puts the stored choices into effect for a new run (after the data folder is known).</summary>
     public static void ApplyAtStart(bool replayDriven)
     {
-        assistLocked = replayDriven;
+        GameSettings.replayDriven = replayDriven;
         InputBindings.useDefaults = replayDriven;
         Time.assistScale = replayDriven ? 1f : AssistSpeed / (float)FullSpeedPercent;
         LoadBindings();

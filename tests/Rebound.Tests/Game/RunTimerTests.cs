@@ -200,4 +200,18 @@ public class RunTimerTests
         }
         finally { Directory.Delete(kept, true); }
     }
+
+    [Fact]
+    public void A_replay_being_watched_shows_its_time_but_sets_no_record()
+    {
+        var data = Directory.CreateTempSubdirectory("rebound-watch").FullName;
+        try
+        {
+            var r = HeadlessRunner.Play(new LaunchOptions { replay = Level1Replay, dataDir = data });
+            Assert.Contains("\"result\":\"won\"", r.json);
+            Assert.False(File.Exists(Path.Combine(data, "BestTimes.json")));
+            Assert.False(Directory.Exists(Path.Combine(data, "Ghosts")));
+        }
+        finally { Directory.Delete(data, true); }
+    }
 }
