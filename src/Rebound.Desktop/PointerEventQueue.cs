@@ -8,13 +8,13 @@ namespace Rebound.Desktop;
 /// Records every left mouse button press and release the moment SDL queues it, so that a click whose press and
 /// release both fall between two frames (a quick click, a touchpad tap) still reaches the interface: polling the
 /// button once a frame would see it up both times. Each frame the input layer drains the queue, oldest first.
-/// Presses that SDL makes up from touches are left out: the touch panel reports those fingers itself.
+/// Presses that SDL makes up from touches are kept, as the button's state keeps them: where the touch panel reports
+/// the fingers itself, the interface follows the fingers and passes over the pointer (see <see cref="P.InputState.pointerFromTouch"/>).
 /// </summary>
 sealed unsafe class PointerEventQueue : IDisposable
 {
     /// <summary>More than this many presses and releases in one frame are not a player's; the oldest give way.</summary>
     const int Capacity = 64;
-    const uint TouchMouseId = uint.MaxValue;
 
     public struct WindowEvent { public int x, y; public bool down; }
 
@@ -48,9 +48,8 @@ sealed unsafe class PointerEventQueue : IDisposable
     {
         uint type = (uint)Marshal.ReadInt32(sdlEvent, 0);
         if (type != Sdl.MouseButtonDown && type != Sdl.MouseButtonUp) return;
-        uint which = (uint)Marshal.ReadInt32(sdlEvent, 12);
         byte button = Marshal.ReadByte(sdlEvent, 16);
-        if (button != Sdl.ButtonLeft || which == TouchMouseId) return;
+        if (button != Sdl.ButtonLeft) return;
         Add(Marshal.ReadInt32(sdlEvent, 20), Marshal.ReadInt32(sdlEvent, 24), type == Sdl.MouseButtonDown);
     }
 

@@ -19,10 +19,12 @@ public static class Program
                 return MapLoadBench.Run(args);
             case "menu":
                 return MenuBench.Run(args.Length > 1 ? args[1] : "Level1");
+            case "video":
+                return VideoBench.Run();
             case "replay":
                 return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:
-                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], menu [LevelN], map-load [W H RINGS])");
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], menu [LevelN], map-load [W H RINGS], video)");
                 return 2;
         }
     }

@@ -5,8 +5,8 @@ namespace Rebound.PromoVideo;
 
 /// <summary>
 /// Makes the house promotions the game's server hands out: a picture for each of the maker's other games and a
-/// short video for three of them, composed by ffmpeg from the game's own art (backgrounds, ball, saw, rings) and
-/// its Noto font. Usage: <c>dotnet run --project tools/promovideo -- [CONTENT_DIR] [OUT_DIR]</c>
+/// short video for three of them, composed by ffmpeg from the game's own art (backgrounds, ball, saw, rings), the
+/// videos titled in its Noto font. Usage: <c>dotnet run --project tools/promovideo -- [CONTENT_DIR] [OUT_DIR]</c>
 /// (defaults content and server/static/promo). Every video is 640×360 at 30 frames a second, 4 s long, opening
 /// with a short fade from black, and about 100 KB.
 /// </summary>
@@ -78,9 +78,10 @@ public static class Program
             "-loop", "1", "-framerate", FramesPerSecond.ToString(CultureInfo.InvariantCulture), "-t", seconds, "-i", bg,
             "-loop", "1", "-framerate", FramesPerSecond.ToString(CultureInfo.InvariantCulture), "-t", seconds, "-i", sprite,
             "-f", "lavfi", "-t", seconds, "-i", Sky(VideoWidthPx, VideoHeightPx, FramesPerSecond),
-            "-filter_complex", filter, "-map", "[out]",
+            "-filter_complex_threads", "1", "-filter_complex", filter, "-map", "[out]",
             "-c:v", "libx264", "-preset", "slow", "-crf", VideoCrf.ToString(CultureInfo.InvariantCulture), "-profile:v", "main",
-            "-r", FramesPerSecond.ToString(CultureInfo.InvariantCulture), "-movflags", "+faststart", "-an", output,
+            "-r", FramesPerSecond.ToString(CultureInfo.InvariantCulture), "-threads", "1", "-fflags", "+bitexact", "-flags:v", "+bitexact",
+            "-movflags", "+faststart", "-an", output,
         };
     }
 
@@ -90,7 +91,8 @@ public static class Program
             $"[0:v]scale=-2:{PictureHeightPx},crop={PictureWidthPx}:{PictureHeightPx},setsar=1[layer];" +
             $"[2:v][layer]overlay[bg];" +
             SpriteChain(g) + ";" +
-            $"[bg][s]overlay=x='W*0.62':y='H-h-24'[m];[m]{Title(g, font, 52)}[out]";
+            // No title on the picture: the panels write the game's name under it.
+            $"[bg][s]overlay=x='W*0.62':y='H-h-24'[out]";
         return new List<string>
         {
             "-y", "-v", "error", "-nostdin", "-i", bg, "-i", sprite, "-f", "lavfi", "-i", Sky(PictureWidthPx, PictureHeightPx, 1),

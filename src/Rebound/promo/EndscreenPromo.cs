@@ -15,6 +15,8 @@ public sealed class EndscreenPromo : Component
 
     public Image[] promoImages = new Image[DynamicDataManager.EndscreenSlots];
     public string[] promoClickUrls = { "", "" };
+    /// <summary>The names under the slots; a downloaded name replaces the scene's.</summary>
+    public Text[] promoNamesText = new Text[DynamicDataManager.EndscreenSlots];
 
     public override void OnEnable()
     {
@@ -27,6 +29,7 @@ public sealed class EndscreenPromo : Component
             promoImages[i].gameObject.SetActive(true);
             promoImages[i].sprite = data.endScreenPromoSprites[i];
             promoClickUrls[i] = data.endScreenpromoClickUrls[i];
+            if (promoNamesText[i] != null && DynamicDataManager.endScreenpromoNames[i].Length > 0) promoNamesText[i].text = DynamicDataManager.endScreenpromoNames[i];
         }
     }
 

@@ -138,6 +138,7 @@ public sealed class IntroPromoManager : Component
         if (videoImage != null) videoImage.sprite = new Sprite(videoPlayer.texture);
         IntroPanel?.SetActive(true);
         videoPlayer.Play();
+        Debug.Log($"intro video: {Path.GetFileName(path)} from frame {framesToSkip} ({videoPlayer.frameCount} frames at {videoPlayer.frameRate:0.##} a second)");
         played = true;
     }
 

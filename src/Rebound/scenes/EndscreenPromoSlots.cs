@@ -10,7 +10,8 @@ namespace Rebound.Scenes;
 /// </summary>
 public static class EndscreenPromoSlots
 {
-    const float SlotWidthPx = 300, SlotHeightPx = 150, SlotXPx = 470, SlotYPx = 60;
+    // In the margins beside the 800 px window: 15 px from the screen's edges, 15 px clear of the window.
+    const float SlotWidthPx = 210, SlotHeightPx = 105, SlotXPx = 525, SlotYPx = 60, NameHeightPx = 34;
 
     public static EndscreenPromo Build(GameObject screen)
     {
@@ -24,6 +25,9 @@ public static class EndscreenPromoSlots
             var button = slot.AddComponent<Button>();
             button.targetGraphic = image;
             MenuUi.OnClick(button, i == 0 ? promo.Promo1Clicked : promo.Promo2Clicked);
+            var name = Ui.Node("Name", slot.transform, new Vector2(0.5f, 0), new Vector2(SlotWidthPx + 20, NameHeightPx), new Vector2(0, -NameHeightPx - 4));
+            var promotions = HouseAds.Promotions;
+            promo.promoNamesText[i] = Ui.Label(name, i < promotions.Count ? promotions[i].name : "", 24);
             promo.promoImages[i] = image;
             slot.SetActive(false);
         }

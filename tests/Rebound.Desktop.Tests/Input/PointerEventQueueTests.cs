@@ -30,8 +30,8 @@ public sealed class PointerEventQueueTests : IDisposable
         Feed(queue, Sdl.MouseButtonDown, Sdl.ButtonLeft, 110, 70);
         Feed(queue, 0x400 /* mouse motion */, 0, 5, 5);
         Feed(queue, Sdl.MouseButtonDown, 3 /* right */, 120, 70);
-        Feed(queue, Sdl.MouseButtonDown, Sdl.ButtonLeft, 130, 70, which: uint.MaxValue);  // made up from a touch
         Feed(queue, Sdl.MouseButtonUp, Sdl.ButtonLeft, 112, 72);
+        Feed(queue, Sdl.MouseButtonUp, 3 /* right */, 112, 72);
 
         var state = new InputState();
         // A letterboxed view 1280 × 720 starting 10 px from the window's left and 20 px from its top.
