@@ -332,7 +332,9 @@ public abstract class Collider2D : Component
     internal void OnTransformMoved()
     {
         if (!live) return;
-        if (FindRigidbody() != attached) { Reattach(); return; }
+        // On its own object's body, that body is the nearest one: no walk up the parents needed.
+        bool ownBody = attached != null && attached.transform == transform && attached.CanCarryColliders;
+        if (!ownBody && FindRigidbody() != attached) { Reattach(); return; }
         if (staticBody != null)
         {
             var t = transform;

@@ -175,28 +175,41 @@ public sealed class PhysicsWorld : IDisposable
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
+    /// <summary>With <see cref="ProfileSteps"/>: ticks of each stage of the step, named in <see cref="StageNames"/>.</summary>
+    public static readonly long[] StageTicks = new long[7];
+    public static readonly string[] StageNames = { "push moved", "bodies before", "Aether", "write back", "triggers", "contacts", "callbacks" };
+
+    static long Lap(long since, int stage)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        StageTicks[stage] += now - since;
+        return now;
+    }
+
     void StepCore(float dt, bool profile)
     {
+        long t = profile ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         stepStamp++;
         PushMovedTransforms();
         RefreshChangedColliders();
+        if (profile) t = Lap(t, 0);
         for (int i = 0; i < bodies.Count; i++) bodies[i].RememberPoseBeforeStep(stepStamp);
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, gravity);
         for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
-        if (profile)
-        {
-            long a0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            world.Step(dt);
-            AetherStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - a0;
-        }
-        else world.Step(dt);
+        if (profile) t = Lap(t, 1);
+        world.Step(dt);
+        if (profile) { AetherStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t; t = Lap(t, 2); }
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
         WriteBodiesBack();
+        if (profile) t = Lap(t, 3);
         triggers.Detect(stepStamp, queuedEvents, endedTriggers);
+        if (profile) t = Lap(t, 4);
         collisions.Scan(stepStamp, queuedEvents, endedCollisions);
         endedTriggers.Clear();
         endedCollisions.Clear();
+        if (profile) t = Lap(t, 5);
         Deliver();
+        if (profile) Lap(t, 6);
     }
 
     void PushMovedTransforms()
