@@ -50,8 +50,9 @@ public static partial class ServerApp
         builder.Services.AddSingleton(store);
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Rebound.Requests");
-        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Rebound.Server");
+        var requests = config.GetValue("RequestLog", true) ? new RequestLog() : null;
+        app.Lifetime.ApplicationStopped.Register(() => { requests?.Dispose(); store.Dispose(); });
 
         app.Use(async (ctx, next) =>
         {
@@ -66,8 +67,7 @@ public static partial class ServerApp
             }
             finally
             {
-                log.LogInformation("{Method} {Path} {Status} {Ms:0.0} ms", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
-                    Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                requests?.Write(ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         });
 

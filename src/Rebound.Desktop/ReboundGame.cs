@@ -29,6 +29,9 @@ sealed class ReboundGame : Game
     Rectangle view;
     KeyboardState lastKeys;
     int framesRun;
+    // When the frame that loaded a new scene began (0: none waiting), so the log says how long until it showed.
+    long sceneLoadStartTicks, sceneBuiltTicks;
+    P.Scene sceneBefore;
     bool finishing, shutDown, resizing;
 
     public int ExitCode { get; private set; }
@@ -90,6 +93,7 @@ sealed class ReboundGame : Game
         P.DisplayRequests.TakeVSync(out _);
         var scene = options.scene ?? replay?.scene ?? GameSetup.DefaultScene;
         GameSetup.BeforeFirstScene(scene);
+        sceneLoadStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!engine.LoadSceneNow(scene))
         {
             ExitCode = ExitSceneMissing;
@@ -148,7 +152,10 @@ sealed class ReboundGame : Game
         float dt = options.replay != null ? P.Time.FixedStepSeconds
             : options.frames.HasValue ? CountedFrameSeconds
             : Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        sceneBefore = engine.ActiveScene;
         engine.Frame(dt);
+        if (engine.ActiveScene != sceneBefore) { sceneLoadStartTicks = frameStart; sceneBuiltTicks = System.Diagnostics.Stopwatch.GetTimestamp(); }
         music?.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
         (P.Device.services as DesktopDevice)?.Tick();
         ApplyScreenSleep();
@@ -207,6 +214,15 @@ sealed class ReboundGame : Game
         {
             try { renderer.Draw(view); }
             catch (Exception e) { P.Debug.LogError($"frame couldn't be drawn: {e.GetType().Name}: {e.Message}"); }
+            if (sceneLoadStartTicks != 0)
+            {
+                // From the start of the frame that asked for the scene (the click) to its first frame drawn.
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                double ms = (now - sceneLoadStartTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                double drawMs = sceneBuiltTicks != 0 ? (now - sceneBuiltTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency : 0;
+                sceneLoadStartTicks = sceneBuiltTicks = 0;
+                P.Debug.Log($"scene {engine.ActiveScene.name} shown {ms:F1} ms after the frame that opened it began ({drawMs:F1} ms of it drawing)");
+            }
         }
         base.Draw(gameTime);
         if (finishing)

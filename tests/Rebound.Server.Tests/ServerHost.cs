@@ -26,7 +26,7 @@ public sealed class TestDatabase : IDisposable
 
     public string[] Arguments(params string[] extra)
     {
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--StaticFolder", StaticFolder, "--Logging:LogLevel:Rebound", "Warning" };
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--StaticFolder", StaticFolder, "--RequestLog", "false" };
         if (engine == "postgres") args.AddRange(new[] { "--Storage:Engine", "postgres", "--Storage:PostgresConnection", postgres });
         else args.AddRange(new[] { "--Storage:Engine", "sqlite", "--Storage:SqlitePath", SqlitePath });
         args.AddRange(extra);

@@ -86,14 +86,14 @@ sealed class SimPlayer
 
 static class LoadRun
 {
-    const double WarmUpSeconds = 2;
+    const double WarmUpSeconds = 5;   // tiered compilation and the connection pools settle in this time
 
     public static async Task<bool> RunAsync(string engine, string postgres, Options o)
     {
         var folder = Directory.CreateTempSubdirectory("rebound-load").FullName;
         string database = null;
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--StaticFolder", Path.Combine(folder, "static") };
-        if (o.quietLog) args.AddRange(new[] { "--Logging:LogLevel:Rebound", "Warning" });
+        if (o.quietLog) args.AddRange(new[] { "--RequestLog", "false" });
         if (engine == "postgres")
         {
             database = CreateDatabase(postgres);
@@ -139,15 +139,34 @@ static class LoadRun
         psi.Environment["DOTNET_gcServer"] = "1";
         var p = Process.Start(psi);
         var found = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        p.OutputDataReceived += (_, e) =>
+        // The server's log is read as raw bytes and only its lines counted: reading it line by line would cost this
+        // program more than the requests it sends.
+        var stdout = p.StandardOutput.BaseStream;
+        _ = Task.Run(async () =>
         {
-            if (e.Data == null) return;
-            const string marker = "rebound server listening on ";
-            if (e.Data.StartsWith(marker, StringComparison.Ordinal)) found.TrySetResult(e.Data[marker.Length..].Trim());
-            else onLine();
-        };
+            var buffer = new byte[1 << 16];
+            var head = new List<byte>();
+            bool started = false;
+            int n;
+            while ((n = await stdout.ReadAsync(buffer)) > 0)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    if (!started)
+                    {
+                        if (buffer[i] != (byte)'\n') { head.Add(buffer[i]); continue; }
+                        var line = System.Text.Encoding.UTF8.GetString(head.ToArray());
+                        head.Clear();
+                        const string marker = "rebound server listening on ";
+                        int at = line.IndexOf(marker, StringComparison.Ordinal);
+                        if (at >= 0) { found.TrySetResult(line[(at + marker.Length)..].Trim()); started = true; }
+                    }
+                    else if (buffer[i] == (byte)'\n') onLine();
+                }
+            }
+            found.TrySetException(new InvalidOperationException("the server ended before listening"));
+        });
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
-        p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (!found.Task.Wait(TimeSpan.FromSeconds(60))) { p.Kill(true); throw new TimeoutException("the server did not start"); }
         url = found.Task.Result;

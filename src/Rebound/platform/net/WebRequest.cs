@@ -96,13 +96,15 @@ public sealed class WebRequest
         {
             error = failure;
             text = null; bytes = null; texture = null;
-            Debug.LogWarning($"download {Shorten(url)}: {failure}");
+            // No address at all is how a game without a server asks: it is answered, not reported.
+            if (!string.IsNullOrEmpty(url)) Debug.LogWarning($"download {Shorten(url)}: {failure}");
         }
         isDone = true;
     }
 
     async Task<string> Run()
     {
+        if (string.IsNullOrEmpty(url)) return "no address";
         if (!TryWebAddress(url, out var address)) return "not an http or https address";
         using var total = new CancellationTokenSource(TimeSpan.FromSeconds(totalTimeoutSeconds));
         for (int hop = 0; ; hop++)
