@@ -30,6 +30,9 @@ public sealed class ArcadeFixture : IDisposable
     public readonly Engine engine;
     public readonly PlayerInput input = new();
     public readonly List<string> log = new();
+
+    /// <summary>A copy of the log so far: worker threads log while the test reads it.</summary>
+    public List<string> LogSnapshot() { lock (log) return new List<string>(log); }
     readonly string dataDir = Directory.CreateTempSubdirectory("rebound-arcade").FullName;
     readonly Action<string> oldSink = Debug.LogSink;
     readonly string oldPath = Application.persistentDataPath;

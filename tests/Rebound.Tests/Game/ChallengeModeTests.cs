@@ -38,7 +38,7 @@ public class ChallengeModeTests
         var force = ForceOfFirstStep(f);
         Assert.Equal(10f, force.X, 2);
         Assert.Equal(5f, force.Y, 2);
-        Assert.Contains("Force Pos (2.0, 1.0)", f.log);
+        Assert.Contains("Force Pos (2.0, 1.0)", f.LogSnapshot());
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class DevToolsTests
         f.Tap(Key.F5);
 
         var tools = LevelFixture.FindAll<DevTools>().Single();
-        Assert.True(ReferenceEquals(before, f.Level), "the broken map replaced the level; log: " + string.Join(" | ", f.log.TakeLast(12)));
+        Assert.True(ReferenceEquals(before, f.Level), "the broken map replaced the level; log: " + string.Join(" | ", f.LogSnapshot().TakeLast(12)));
         var error = tools.ShownError;
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.DoesNotContain('\n', error);

@@ -71,6 +71,9 @@ public sealed class LevelFixture : IDisposable
         Step(1);
     }
 
+    /// <summary>A copy of the log so far: worker threads (saves, game services) log while the test reads it.</summary>
+    public List<string> LogSnapshot() { lock (log) return new List<string>(log); }
+
     /// <summary>Where the test's own maps are (null when the test uses the shipped levels).</summary>
     public string MapDir => mapDir;
     public string DataDir => dataDir;

@@ -63,7 +63,7 @@ public class LevelSelectionTests
         f.Step(2);
         Assert.Equal(MainScene.Name, f.SceneName);
         Assert.Equal(1, GameManager.CurrentLevel);
-        Assert.Contains("Level 2 is locked", f.log);
+        Assert.Contains("Level 2 is locked", f.LogSnapshot());
     }
 
     [Fact]

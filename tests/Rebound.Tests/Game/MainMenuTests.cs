@@ -289,7 +289,7 @@ public class MainMenuTests
             var window = Child(Menu.alsoPlayPanel, "Window");
             Assert.True(Child(window, "Slot1").activeSelf);
             for (int i = 2; i <= 4; i++) Assert.False(Child(window, "Slot" + i).activeSelf);
-            Assert.Single(f.log, l => l.Contains("not_there.png"));
+            Assert.Single(f.LogSnapshot(), l => l.Contains("not_there.png"));
             Click(f, Child(window, "Slot1"));
             Assert.Equal("https://example.test/skyhop", ((RecordingDevice)Device.services).openedUrls[^1]);
         }

@@ -47,7 +47,7 @@ public class VideoPlayerTests : Core.EngineTestBase
         player.loopPointReached += _ => ended = true;
         player.url = video;
         player.frame = 5;
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!player.isPrepared && player.error == null && DateTime.UtcNow < until) { engine.Frame(0.02f); Thread.Sleep(1); }
         Assert.True(player.isPrepared, player.error);
         Assert.Equal((160, 90), (player.texture.width, player.texture.height));
@@ -55,8 +55,13 @@ public class VideoPlayerTests : Core.EngineTestBase
         player.Play();
         // Half a second of frames at 50 a second: a 30-a-second video moves 15 frames, not 25.
         for (int i = 0; i < 25; i++) { engine.Frame(0.02f); Thread.Sleep(3); }
+        // ffmpeg decodes on its own; a busy machine may leave it behind the clock. Frames that take no time let it
+        // catch up without moving the clock, so what is shown then is what those half a second made due, and no more.
+        until = DateTime.UtcNow.AddSeconds(30);
+        while (player.frame < 5 + 13 && DateTime.UtcNow < until) { engine.Frame(0f); Thread.Sleep(5); }
+        for (int i = 0; i < 5; i++) { engine.Frame(0f); Thread.Sleep(5); }
         Assert.InRange(player.frame, 5 + 13, 5 + 16);
-        until = DateTime.UtcNow.AddSeconds(10);
+        until = DateTime.UtcNow.AddSeconds(30);
         while (!ended && DateTime.UtcNow < until) { engine.Frame(0.02f); Thread.Sleep(1); }
         Assert.True(ended);
         Assert.False(player.isPlaying);
