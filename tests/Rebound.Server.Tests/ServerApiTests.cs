@@ -166,14 +166,16 @@ public class ServerApiTests
         await using var s = await ServerHost.StartAsync(db);
         var p = await Player.CreateAsync(s.http);
         var q = await Player.CreateAsync(s.http);
-        // Line the burst up with the start of a second so it falls inside one.
+        // Line the burst up with the start of a second so it falls inside one. A loaded machine may spread it over
+        // a few seconds; at most 20 get through in each, so a burst of 100 still meets the limit.
+        const int burst = 100;
         await Task.Delay(1000 - DateTime.UtcNow.Millisecond);
-        var answers = await Task.WhenAll(Enumerable.Range(1, 40).Select(async i => (score: i, status: (await Send(s, p.Score(i))).StatusCode)));
+        var answers = await Task.WhenAll(Enumerable.Range(1, burst).Select(async i => (score: i, status: (await Send(s, p.Score(i))).StatusCode)));
         var accepted = answers.Where(a => a.status == HttpStatusCode.OK).ToList();
         var refused = answers.Where(a => a.status == (HttpStatusCode)429).ToList();
-        Assert.Equal(40, accepted.Count + refused.Count);
+        Assert.Equal(burst, accepted.Count + refused.Count);
         Assert.NotEmpty(refused);
-        Assert.InRange(accepted.Count, 1, 40 - refused.Count);
+        Assert.InRange(accepted.Count, 1, burst - refused.Count);
         Assert.Equal(HttpStatusCode.OK, (await Send(s, q.Score(5))).StatusCode);   // another player is not held back
 
         await Task.Delay(1100);

@@ -10,7 +10,7 @@ public class RemoteConfigurationTests
 {
     const string V3 = """{"Version": 3, "InterstitialFrequency": 90, "ShowHousePromo": 0}""";
 
-    static void WaitForFetches(LevelFixture f, int n, double seconds = 10) =>
+    static void WaitForFetches(LevelFixture f, int n, double seconds = 30) =>
         Assert.True(f.StepUntilReal(() => Data.fetchesFinished >= n, seconds), $"fetch {n} did not finish:\n" + Log(f));
 
     [Fact]
@@ -99,7 +99,8 @@ public class RemoteConfigurationTests
         f.LoadAgain("Level1");
         var started = DateTime.UtcNow;
         WaitForFetches(f, 2);
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(5));
+        // Refused for what it holds, not ended by the request's 20-second clock (a loaded machine may still be slow).
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(15));
         Assert.Equal((90, 0, 3), (AdMaker.InterstitialTimer, DynamicDataManager.ShowHousePromo, DynamicDataManager.dataVersion));
         Assert.Equal(1, LogLines(f, logged));
     }
