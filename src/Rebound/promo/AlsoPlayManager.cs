@@ -52,6 +52,9 @@ public sealed class AlsoPlayManager : Component
         return list;
     }
 
+    // A fresh engine has downloaded nothing yet: the last run's pictures must not fill this run's slots.
+    static AlsoPlayManager() => PlatformServices.OnReset += ResetStatics;
+
     public static void ResetStatics()
     {
         promoSprites = new Sprite[SlotCount];
