@@ -75,7 +75,7 @@ public static class GameSetup
         LevelObjects.Register(registry);
         var maps = new TiledSceneSource(ContentPaths.Get("levels"), registry, ContentPaths.Root);
         yield return new LevelSceneSource(maps);
-        yield return new AdPreviewSceneSource(maps);
-        yield return new RollPreviewSceneSource(maps);
+        yield return new MapPreviewSceneSource<AdPreviewDriver>("AdPreview", maps);
+        yield return new MapPreviewSceneSource<RollPreviewDriver>("RollPreview", maps);
     }
 }
