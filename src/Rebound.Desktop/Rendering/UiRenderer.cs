@@ -17,7 +17,7 @@ sealed class UiRenderer
     static readonly P.Color ToastBackground = new(0f, 0f, 0f, 0.75f);
 
     readonly GraphicsDevice device;
-    readonly SpriteBatch batch;
+    readonly FrameBatch batch;
     readonly TextureStore textures;
     readonly TextCache texts;
     readonly BasicEffect effect;
@@ -28,7 +28,7 @@ sealed class UiRenderer
     bool batchOpen;
     int vw, vh;
 
-    public UiRenderer(GraphicsDevice device, SpriteBatch batch, TextureStore textures, TextCache texts)
+    public UiRenderer(GraphicsDevice device, FrameBatch batch, TextureStore textures, TextCache texts)
     {
         this.device = device; this.batch = batch; this.textures = textures; this.texts = texts;
         effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
@@ -59,7 +59,7 @@ sealed class UiRenderer
     void Begin()
     {
         if (batchOpen) return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp);
         batchOpen = true;
     }
 
@@ -123,7 +123,7 @@ sealed class UiRenderer
         }
         var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
         batch.Draw(tex, centre, src, color, -rot * P.Mathf.Deg2Rad, new Vector2(src.Width * 0.5f, src.Height * 0.5f),
-            new Vector2(rect.Width / src.Width, rect.Height / src.Height), SpriteEffects.None, 0f);
+            new Vector2(rect.Width / src.Width, rect.Height / src.Height), SpriteEffects.None);
     }
 
     /// <summary>Nine pieces: fixed corners, edges stretched one way, the middle both ways.</summary>
@@ -195,6 +195,7 @@ sealed class UiRenderer
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, fan, 0, segments + 2, fanIndices, 0, segments);
         }
+        batch.DrewOutside(tex);
     }
 
     void DrawText(P.Text t)
@@ -215,7 +216,7 @@ sealed class UiRenderer
         };
         float y = rect.Y + (rect.Height - tex.Height) * 0.5f;
         Begin();
-        batch.Draw(tex, new Vector2(MathF.Round(x), MathF.Round(y)), Color.White);
+        batch.Draw(tex, new Vector2(MathF.Round(x), MathF.Round(y)), tex.Bounds, Color.White, 0f, Vector2.Zero, Vector2.One, SpriteEffects.None);
     }
 
     void DrawToast()
@@ -228,7 +229,7 @@ sealed class UiRenderer
         float x = (vw - w) * 0.5f, y = vh - ToastBottomMarginPx * k - h;
         Begin();
         batch.Draw(textures.White, new RectangleF(x, y, w, h).ToRectangle(), Colors.Premultiply(ToastBackground));
-        if (tex != null) batch.Draw(tex, new Vector2(MathF.Round(x + ToastPaddingPx * k), MathF.Round(y + ToastPaddingPx * k)), Color.White);
+        if (tex != null) batch.Draw(tex, new Vector2(MathF.Round(x + ToastPaddingPx * k), MathF.Round(y + ToastPaddingPx * k)), tex.Bounds, Color.White, 0f, Vector2.Zero, Vector2.One, SpriteEffects.None);
     }
 }
 

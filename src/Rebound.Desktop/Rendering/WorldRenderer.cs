@@ -16,7 +16,7 @@ sealed class WorldRenderer
     const uint TiledIdMask = 0x1FFFFFFF;
 
     readonly GraphicsDevice device;
-    readonly SpriteBatch batch;
+    readonly FrameBatch batch;
     readonly BasicEffect effect;
     readonly TextureStore textures;
     readonly Tilesets tilesets;
@@ -45,7 +45,7 @@ sealed class WorldRenderer
     static readonly Comparison<P.Renderer> BySortingOrder = (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
 
-    public WorldRenderer(GraphicsDevice device, SpriteBatch batch, TextureStore textures)
+    public WorldRenderer(GraphicsDevice device, FrameBatch batch, TextureStore textures)
     {
         this.device = device; this.batch = batch; this.textures = textures;
         tilesets = new Tilesets(textures);
@@ -126,7 +126,7 @@ sealed class WorldRenderer
     {
         if (batchOpen && batchSampler == sampler) return;
         EndBatch();
-        batch.Begin(SpriteSortMode.Deferred, spriteBlend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(spriteBlend, sampler);
         batchOpen = true;
         batchSampler = sampler;
     }
@@ -167,7 +167,7 @@ sealed class WorldRenderer
         var origin = new Vector2(px * src.Width, (1f - py) * src.Height);
         var pixelScale = new Vector2(MathF.Abs(size.X * scale.X) * ppu / src.Width, MathF.Abs(size.Y * scale.Y) * ppu / src.Height);
         float rotation = t.rotation + P.RenderInterpolation.RotationOffset(t);
-        batch.Draw(tex, ToView(pos), src, color, -rotation * P.Mathf.Deg2Rad, origin, pixelScale, effects, 0f);
+        batch.Draw(tex, ToView(pos), src, color, -rotation * P.Mathf.Deg2Rad, origin, pixelScale, effects);
     }
 
     void DrawWrappedSprite(P.SpriteRenderer s, Texture2D tex, Rectangle src, System.Numerics.Vector2 size, Color color)
@@ -198,6 +198,7 @@ sealed class WorldRenderer
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, quad, 0, 4, QuadIndices, 0, 2);
         }
+        batch.DrewOutside(tex);
     }
 
     void SetCorner(int i, System.Numerics.Vector2 world, Color color, float u, float v) =>
@@ -241,10 +242,10 @@ sealed class WorldRenderer
                     var centre = new Vector2(dest.X + dest.Width * 0.5f, dest.Y + dest.Height * 0.5f);
                     var sc = new Vector2(dest.Width / (float)src.Width, dest.Height / (float)src.Height);
                     batch.Draw(set.image, centre, src, color, MathF.PI / 2f, new Vector2(src.Width * 0.5f, src.Height * 0.5f), sc,
-                        effects ^ SpriteEffects.FlipVertically, 0f);
+                        effects ^ SpriteEffects.FlipVertically);
                     continue;
                 }
-                batch.Draw(set.image, dest, set.SourceOf(index), color, 0f, Vector2.Zero, effects, 0f);
+                batch.Draw(set.image, dest, set.SourceOf(index), color, effects);
             }
         }
     }
@@ -282,6 +283,7 @@ sealed class WorldRenderer
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, meshVertices, 0, n, meshIndices, 0, m / 3);
         }
+        batch.DrewOutside(null);
     }
 }
 
