@@ -79,8 +79,8 @@ sealed class UiRenderer
         if (color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
         var rect = ToView(img.GetScreenRect());
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        Texture2D tex = textures.White;
-        Rectangle src = tex.Bounds;
+        Texture2D tex = textures.WhitePage;
+        Rectangle src = textures.WhiteSource;
         if (img.sprite != null)
         {
             tex = textures.Get(img.sprite, out src);
@@ -228,7 +228,7 @@ sealed class UiRenderer
         float w = (tex?.Width ?? 0) + 2 * ToastPaddingPx * k, h = (tex?.Height ?? (int)(ToastFontPx * k)) + 2 * ToastPaddingPx * k;
         float x = (vw - w) * 0.5f, y = vh - ToastBottomMarginPx * k - h;
         Begin();
-        batch.Draw(textures.White, new RectangleF(x, y, w, h).ToRectangle(), Colors.Premultiply(ToastBackground));
+        batch.Draw(textures.WhitePage, new RectangleF(x, y, w, h).ToRectangle(), textures.WhiteSource, Colors.Premultiply(ToastBackground));
         if (tex != null) batch.Draw(tex, new Vector2(MathF.Round(x + ToastPaddingPx * k), MathF.Round(y + ToastPaddingPx * k)), tex.Bounds, Color.White, 0f, Vector2.Zero, Vector2.One, SpriteEffects.None);
     }
 }
