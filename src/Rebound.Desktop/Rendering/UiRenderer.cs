@@ -206,17 +206,17 @@ sealed class UiRenderer
         float k = P.UiLayout.ScreenScale(t.transform);
         var fill = t.drawColor;
         int maxWidth = t.wrap ? Math.Max(1, (int)MathF.Ceiling(rect.Width)) : 0;
-        var tex = texts.Get(t.text, t.fontSize * k, t.bold, fill, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment);
+        var tex = texts.Get(t.text, t.fontSize * k, t.bold, fill, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment, out var src, t);
         if (tex == null) return;
         float x = t.alignment switch
         {
             P.TextAlignment.Left => rect.X,
-            P.TextAlignment.Right => rect.X + rect.Width - tex.Width,
-            _ => rect.X + (rect.Width - tex.Width) * 0.5f,
+            P.TextAlignment.Right => rect.X + rect.Width - src.Width,
+            _ => rect.X + (rect.Width - src.Width) * 0.5f,
         };
-        float y = rect.Y + (rect.Height - tex.Height) * 0.5f;
+        float y = rect.Y + (rect.Height - src.Height) * 0.5f;
         Begin();
-        batch.Draw(tex, new Vector2(MathF.Round(x), MathF.Round(y)), tex.Bounds, Color.White, 0f, Vector2.Zero, Vector2.One, SpriteEffects.None);
+        batch.Draw(tex, new Vector2(MathF.Round(x), MathF.Round(y)), src, Color.White, 0f, Vector2.Zero, Vector2.One, SpriteEffects.None);
     }
 
     void DrawToast()
@@ -224,7 +224,7 @@ sealed class UiRenderer
         var text = P.Toast.CurrentText;
         if (text == null) return;
         float k = P.Canvas.ScaleFor(vw, vh, P.Canvas.DefaultReferenceResolution, 0.5f);
-        var tex = texts.Get(text, ToastFontPx * k, false, P.Color.white, P.Color.black, 0f, (int)(vw * 0.8f), P.TextAlignment.Center);
+        var tex = texts.Get(text, ToastFontPx * k, false, P.Color.white, P.Color.black, 0f, (int)(vw * 0.8f), P.TextAlignment.Center, out _);
         float w = (tex?.Width ?? 0) + 2 * ToastPaddingPx * k, h = (tex?.Height ?? (int)(ToastFontPx * k)) + 2 * ToastPaddingPx * k;
         float x = (vw - w) * 0.5f, y = vh - ToastBottomMarginPx * k - h;
         Begin();
