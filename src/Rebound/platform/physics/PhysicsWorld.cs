@@ -96,6 +96,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         layers.SetIgnore(a, b, ignore);
         foreach (var c in colliders) if (c.live) c.ApplyFilter();
+        triggers.Invalidate();
     }
 
     // ---------------------------------------------------------------- membership
@@ -144,12 +145,18 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     internal void ReserveForScene()
     {
-        int triggerCount = 0, movers = 0;
-        for (int i = 0; i < colliders.Count; i++) if (colliders[i].isTrigger) triggerCount++;
+        int triggerCount = 0, movers = 0, solidPiecesOnBodies = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.isTrigger) triggerCount++;
+            else if (c.attached != null) foreach (var f in c.fixtures) solidPiecesOnBodies += f.Shape.ChildCount;
+        }
         for (int i = 0; i < bodies.Count; i++) if (bodies[i].bodyType != RigidbodyType2D.Static) movers++;
         int triggerPairs = PairsPerTrigger * triggerCount + SparePairs;
         int collisionPairs = PairsPerMovingBody * movers + SparePairs;
         triggers.pairs.Reserve(triggerPairs);
+        triggers.ReserveMovers(solidPiecesOnBodies + SparePairs);
         collisions.pairs.Reserve(collisionPairs);
         int events = triggerPairs + collisionPairs;
         queuedEvents.EnsureCapacity(events);
