@@ -207,25 +207,27 @@ static class LevelBench
         var engineUs = new List<double>();
         var aetherUs = new List<double>();
         double bytesPerStep = 0;
-        long stagedSteps = 0;
         for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
         {
             PhysicsWorld.StepTicks = PhysicsWorld.AetherStepTicks = 0;
-            if (run == WarmupRuns) Array.Clear(PhysicsWorld.StageTicks);
             var r = PlayOnce(level, replay, cold: false, profilePhysics: true, trace: false);
             if (run < WarmupRuns) continue;
-            stagedSteps += r.steadySteps;
             long steps = Math.Max(1, r.steadySteps);
             double e = PhysicsWorld.StepTicks * 1e6 / Stopwatch.Frequency / steps;
             double a = PhysicsWorld.AetherStepTicks * 1e6 / Stopwatch.Frequency / steps;
             engineUs.Add(e); aetherUs.Add(a); ratios.Add(e / a);
             bytesPerStep = (double)r.steadyBytes / Math.Max(1, r.steadySteps);
         }
+        // One more run with every stage timed, to show where the time goes (its clocks add to the figures, so it is apart).
+        Array.Clear(PhysicsWorld.StageTicks);
+        PhysicsWorld.ProfileStages = true;
+        long stagedSteps = Math.Max(1, PlayOnce(level, replay, cold: false, profilePhysics: true, trace: false).steadySteps);
+        PhysicsWorld.ProfileStages = false;
         Console.WriteLine($"{level} full level, {MeasuredRuns} runs (min / median / max):");
         var stages = new List<string>();
         for (int i = 0; i < PhysicsWorld.StageTicks.Length; i++)
-            stages.Add($"{PhysicsWorld.StageNames[i]} {PhysicsWorld.StageTicks[i] * 1e6 / Stopwatch.Frequency / Math.Max(1, stagedSteps):F2}");
-        Console.WriteLine("  per step, us      : " + string.Join(", ", stages));
+            stages.Add($"{PhysicsWorld.StageNames[i]} {PhysicsWorld.StageTicks[i] * 1e6 / Stopwatch.Frequency / stagedSteps:F2}");
+        Console.WriteLine("  per step, us      : " + string.Join(", ", stages) + " (a run of its own, stage clocks included)");
         Console.WriteLine($"  engine physics step : {MinMedMax(engineUs, "F2")} us/step");
         Console.WriteLine($"  Aether World.Step   : {MinMedMax(aetherUs, "F2")} us/step (inside the same steps)");
         Console.WriteLine($"  ratio               : {MinMedMax(ratios, "F2")} (goal <= {RatioGoal})");
