@@ -178,21 +178,42 @@ public class DesktopSmokeTests
     public void A_second_copy_on_the_same_data_folder_says_the_game_is_running_and_exits()
     {
         var data = Directory.CreateTempSubdirectory("rebound-smoke-two").FullName;
+        Process first = null;
         try
         {
-            // The first copy plays long enough for the second to start against the same folder.
-            var first = Task.Run(() => RunDesktop("--scene", "MainScene", "--frames", "600", "--data-dir", data));
+            // The first copy runs until this test ends it, however fast the display lets it draw.
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { DesktopDll(), "--scene", "MainScene", "--frames", "1000000", "--data-dir", data }) psi.ArgumentList.Add(a);
+            psi.Environment["REBOUND_NO_SOUND"] = "1";
+            first = Process.Start(psi)!;
+            first.OutputDataReceived += (_, _) => { };
+            first.ErrorDataReceived += (_, _) => { };
+            first.BeginOutputReadLine();
+            first.BeginErrorReadLine();
             var lockFile = Path.Combine(data, "rebound.lock");
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!File.Exists(lockFile) && waited.Elapsed.TotalSeconds < 30) Thread.Sleep(50);
-            Thread.Sleep(500);
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(lockFile) && !first.HasExited && waited.Elapsed.TotalSeconds < 60) Thread.Sleep(50);
+            Assert.True(File.Exists(lockFile), "the first copy never took the data folder");
+
             var (code, stdout, stderr) = RunDesktop("--scene", "MainScene", "--frames", "5", "--data-dir", data);
             output.WriteLine(stdout + stderr);
             Assert.Equal(5, code);
             Assert.Contains("Rebound is already running with the data folder", stderr);
-            Assert.Equal(0, first.Result.code);
+            Assert.False(first.HasExited, "the first copy ended before the second was checked");
+
+            // A copy that dies without cleaning up leaves the folder free for the next start.
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit(TimeoutMs);
+            (code, stdout, stderr) = RunDesktop("--scene", "MainScene", "--frames", "5", "--data-dir", data);
+            output.WriteLine(stdout + stderr);
+            Assert.Equal(0, code);
         }
-        finally { try { Directory.Delete(data, true); } catch { } }
+        finally
+        {
+            if (first != null && !first.HasExited) first.Kill(entireProcessTree: true);
+            first?.Dispose();
+            try { Directory.Delete(data, true); } catch { }
+        }
     }
 
     internal static (int code, string stdout, string stderr) RunDesktop(params string[] args) => RunDesktopWithout(Array.Empty<string>(), args);

@@ -68,6 +68,26 @@ public class VideoPlayerTests : Core.EngineTestBase
     }
 
     [FfmpegFact]
+    public void After_a_long_frame_the_picture_jumps_to_the_frame_now_due()
+    {
+        string video = TestVideos.Make(Path.Combine(folder, "count.mp4"), frames: 30);
+        var all = DecodeAll(video, 0);
+        var player = new GameObject("Player").AddComponent<VideoPlayer>();
+        player.url = video;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!player.isPrepared && player.error == null && DateTime.UtcNow < until) { engine.Frame(0.02f); Thread.Sleep(1); }
+        Assert.True(player.isPrepared, player.error);
+        player.Play();
+        // One frame of 0.4 s: twelve video frames fall due at once; the texture must then hold exactly the one
+        // the player reports, not an older frame it skipped past.
+        engine.Frame(0.4f);
+        until = DateTime.UtcNow.AddSeconds(30);
+        while (player.frame < 12 && DateTime.UtcNow < until) { engine.Frame(0f); Thread.Sleep(5); }
+        Assert.Equal(12, player.frame);
+        Assert.Equal(all[12], player.texture.pixels);
+    }
+
+    [FfmpegFact]
     public void A_file_that_is_not_a_video_prepares_nothing_and_says_why()
     {
         string path = Path.Combine(folder, "IntroVideo1.mp4");

@@ -93,7 +93,16 @@ public sealed class VideoPlayer : Component
         if (!isPlaying) return;
         playedSeconds += Time.unscaledDeltaTime;
         long due = 1 + (long)(playedSeconds * decoder.FrameRate);
-        while (shownFrames < due && decoder.TryTake(out var next)) Show(next);
+        // Behind the clock (a slow frame): frames already past are handed back undrawn and only the newest
+        // due frame is copied into the texture, so catching up costs one copy, not one per missed frame.
+        byte[] newest = null;
+        while (shownFrames < due && decoder.TryTake(out var next))
+        {
+            if (newest != null) decoder.Return(newest);
+            newest = next;
+            shownFrames++;
+        }
+        if (newest != null) { shownFrames--; Show(newest); }
         if (shownFrames < due && decoder.Ended)
         {
             isPlaying = false;
