@@ -19,12 +19,14 @@ public static class Program
                 return MapLoadBench.Run(args);
             case "menu":
                 return MenuBench.Run(args.Length > 1 ? args[1] : "Level1");
+            case "level-appear":
+                return LevelAppearBench.Run(args);
             case "video":
                 return VideoBench.Run();
             case "replay":
                 return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:
-                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], menu [LevelN], map-load [W H RINGS], video)");
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], menu [LevelN], map-load [W H RINGS], level-appear [published|run|both] [STARTS], video)");
                 return 2;
         }
     }
