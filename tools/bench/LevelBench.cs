@@ -115,14 +115,39 @@ static class LevelBench
         public long coldFrames, coldTicks;
         public long wonTicks;
         public long physicsTicks, aetherTicks, physicsSteps;
+        /// <summary>Steady steps that allocated, and the largest of them (step number, bytes), biggest first.</summary>
+        public int allocatingSteps;
+        public readonly List<(long step, long bytes)> largest = new();
+
+        public readonly List<string> where = new();
+
+        public void NoteAllocation(long step, long bytes)
+        {
+            allocatingSteps++;
+            if (Engine.ProfilePhases)
+            {
+                var parts = new List<string>();
+                for (int i = 0; i < Engine.PhaseBytes.Length; i++)
+                    if (Engine.PhaseBytes[i] != phaseBytesSnapshot[i]) parts.Add($"{Engine.PhaseNames[i]} {Engine.PhaseBytes[i] - phaseBytesSnapshot[i]}");
+                where.Add($"step {step}: {bytes} B ({string.Join(", ", parts)})");
+            }
+            largest.Add((step, bytes));
+            largest.Sort(static (a, b) => b.bytes.CompareTo(a.bytes));
+            if (largest.Count > ListedAllocations) largest.RemoveAt(largest.Count - 1);
+        }
     }
+
+    /// <summary>How many of the largest allocating steps a replay run lists.</summary>
+    const int ListedAllocations = 8;
+    static readonly long[] phaseSnapshot = new long[Engine.PhaseTicks.Length], phaseBytesSnapshot = new long[Engine.PhaseBytes.Length];
 
     static ReplayRun PlayOnce(string level, Replay replay, bool cold, bool profilePhysics, bool trace)
     {
         var dataDir = Directory.CreateTempSubdirectory("rebound-bench").FullName;
         var engine = Engine.Create();
         Application.isHeadless = true;
-        GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir, mute = true });
+        // As the headless runner plays a replay: default keys, full speed, and no records or ghost runs kept.
+        GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir, mute = true, headless = true });
         GameSetup.BeforeFirstScene(level);
         engine.LoadSceneNow(level);
         Input.source = new ReplayInputSource(replay);
@@ -134,15 +159,23 @@ static class LevelBench
             bool sampleCold = cold && measured && f % ColdSampleEveryFrames == 0;
             if (sampleCold) EvictCaches();
             if (measured && profilePhysics) PhysicsWorld.ProfileSteps = true;
+            if (Engine.ProfilePhases)
+            {
+                Array.Copy(Engine.PhaseTicks, phaseSnapshot, phaseSnapshot.Length);
+                Array.Copy(Engine.PhaseBytes, phaseBytesSnapshot, phaseBytesSnapshot.Length);
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             engine.Frame(StepSeconds);
             long ticks = Stopwatch.GetTimestamp() - t0;
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             PhysicsWorld.ProfileSteps = false;
+            // Stage times count steady play only, as the speed figures do.
+            if (Engine.ProfilePhases && (!measured || RunReport.IsOver)) Array.Copy(phaseSnapshot, Engine.PhaseTicks, phaseSnapshot.Length);
             if (RunReport.IsOver) { run.wonTicks = ticks; break; }   // the winning frame builds the won screen and saves: not play
             if (!measured) continue;
             if (trace && used > 0) Console.WriteLine($"  step {f}: {used} bytes");
+            if (used > 0) run.NoteAllocation(f, used);
             run.steadyBytes += used;
             run.steadySteps++;
             if (sampleCold) { run.coldTicks += ticks; run.coldFrames++; }
@@ -174,25 +207,27 @@ static class LevelBench
         var engineUs = new List<double>();
         var aetherUs = new List<double>();
         double bytesPerStep = 0;
-        long stagedSteps = 0;
         for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
         {
             PhysicsWorld.StepTicks = PhysicsWorld.AetherStepTicks = 0;
-            if (run == WarmupRuns) Array.Clear(PhysicsWorld.StageTicks);
             var r = PlayOnce(level, replay, cold: false, profilePhysics: true, trace: false);
             if (run < WarmupRuns) continue;
-            stagedSteps += r.steadySteps;
             long steps = Math.Max(1, r.steadySteps);
             double e = PhysicsWorld.StepTicks * 1e6 / Stopwatch.Frequency / steps;
             double a = PhysicsWorld.AetherStepTicks * 1e6 / Stopwatch.Frequency / steps;
             engineUs.Add(e); aetherUs.Add(a); ratios.Add(e / a);
             bytesPerStep = (double)r.steadyBytes / Math.Max(1, r.steadySteps);
         }
+        // One more run with every stage timed, to show where the time goes (its clocks add to the figures, so it is apart).
+        Array.Clear(PhysicsWorld.StageTicks);
+        PhysicsWorld.ProfileStages = true;
+        long stagedSteps = Math.Max(1, PlayOnce(level, replay, cold: false, profilePhysics: true, trace: false).steadySteps);
+        PhysicsWorld.ProfileStages = false;
         Console.WriteLine($"{level} full level, {MeasuredRuns} runs (min / median / max):");
         var stages = new List<string>();
         for (int i = 0; i < PhysicsWorld.StageTicks.Length; i++)
-            stages.Add($"{PhysicsWorld.StageNames[i]} {PhysicsWorld.StageTicks[i] * 1e6 / Stopwatch.Frequency / Math.Max(1, stagedSteps):F2}");
-        Console.WriteLine("  per step, us      : " + string.Join(", ", stages));
+            stages.Add($"{PhysicsWorld.StageNames[i]} {PhysicsWorld.StageTicks[i] * 1e6 / Stopwatch.Frequency / stagedSteps:F2}");
+        Console.WriteLine("  per step, us      : " + string.Join(", ", stages) + " (a run of its own, stage clocks included)");
         Console.WriteLine($"  engine physics step : {MinMedMax(engineUs, "F2")} us/step");
         Console.WriteLine($"  Aether World.Step   : {MinMedMax(aetherUs, "F2")} us/step (inside the same steps)");
         Console.WriteLine($"  ratio               : {MinMedMax(ratios, "F2")} (goal <= {RatioGoal})");
@@ -209,6 +244,18 @@ static class LevelBench
         return Replay.Load(replayPath);
     }
 
+    /// <summary><c>replay-loop LevelN [RUNS]</c>: plays the replay RUNS times with hot caches and nothing timed, for a sampling profiler.</summary>
+    public static int RunReplayLoop(string level, int runs)
+    {
+        var replay = LoadReplay(level);
+        if (replay == null) return 1;
+        var sw = Stopwatch.StartNew();
+        long steps = 0;
+        for (int run = 0; run < runs; run++) steps += PlayOnce(level, replay, cold: false, profilePhysics: false, trace: false).steadySteps;
+        Console.WriteLine($"{level}: {runs} plays, {steps} steady steps, {sw.Elapsed.TotalSeconds:F1} s");
+        return 0;
+    }
+
     public static int RunReplay(string level)
     {
         var replay = LoadReplay(level);
@@ -220,10 +267,12 @@ static class LevelBench
         var won = new List<double>();
         long bytes = 0, steps = 0;
         string result = null;
+        ReplayRun last = null;
         for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
         {
             var r = PlayOnce(level, replay, cold: true, profilePhysics: false, trace: trace && run == WarmupRuns + MeasuredRuns - 1);
             result = r.result;
+            last = r;
             if (run < WarmupRuns) continue;
             double steadyFrames = r.steadySteps - r.coldFrames;
             steady.Add(steadyFrames * StepSeconds / (r.steadyTicks / (double)Stopwatch.Frequency));
@@ -238,17 +287,24 @@ static class LevelBench
             Engine.ProfilePhases = true;
             var r = PlayOnce(level, replay, cold: false, profilePhysics: false, trace: false);
             Engine.ProfilePhases = false;
-            long done = r.steadySteps + SettleSteps + 1;
+            long done = Math.Max(1, r.steadySteps);
             var parts = new List<string>();
             for (int i = 0; i < Engine.PhaseTicks.Length; i++)
-                parts.Add($"{Engine.PhaseNames[i]} {Engine.PhaseTicks[i] * 1e6 / Stopwatch.Frequency / done:F1}");
-            Console.WriteLine("per frame, us: " + string.Join(", ", parts));
+                parts.Add($"{Engine.PhaseNames[i]} {Engine.PhaseTicks[i] * 1e6 / Stopwatch.Frequency / done:F2}");
+            Console.WriteLine("per steady frame, us: " + string.Join(", ", parts));
+            foreach (var line in r.where) Console.WriteLine("  allocating " + line);
         }
         Console.WriteLine($"{level} replay: {result}");
         Console.WriteLine($"steady play : {MinMedMax(steady, "F0")} x real time (min / median / max of {MeasuredRuns} runs, hot caches; goal >= {RealTimeGoal})");
         Console.WriteLine($"cold caches : {MinMedMax(cold, "F0")} x real time (every {ColdSampleEveryFrames}th frame after a {EvictBytes >> 20} MB cache flush)");
         Console.WriteLine($"won frame   : {MinMedMax(won, "F2")} ms (the won screen and the save, left out of both)");
         Console.WriteLine($"allocated   : {(double)bytes / Math.Max(1, steps),9:F1} bytes/step from step {SettleSteps} to the win (goal 0)");
+        if (last != null && last.allocatingSteps > 0)
+        {
+            var listed = new List<string>();
+            foreach (var (step, used) in last.largest) listed.Add($"step {step}: {used} B");
+            Console.WriteLine($"              {last.allocatingSteps} steps allocated in the last run; largest: {string.Join(", ", listed)} (REBOUND_ALLOC_TRACE=1 lists all)");
+        }
         return 0;
     }
 

@@ -23,6 +23,8 @@ public static class Program
                 return LevelAppearBench.Run(args);
             case "video":
                 return VideoBench.Run();
+            case "replay-loop":
+                return LevelBench.RunReplayLoop(args.Length > 1 ? args[1] : "Level1", args.Length > 2 ? int.Parse(args[2]) : 50);
             case "replay":
                 return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:

@@ -71,6 +71,11 @@ public sealed class Ball : Component
         // A new run starts with nothing held: a direction held when the last scene ended must not stay
         // latched (and so dead) for this ball.
         BallControls.Reset();
+        // The power-ups' and the water's timers, readied so that touching one in play allocates nothing.
+        PrepareInvoke(nameof(ResetSideVelocity));
+        PrepareInvoke(nameof(DisableFloatingPower));
+        PrepareInvoke(nameof(DelayAddBuoyancy));
+        PrepareInvoke(nameof(DelayRemoveBuoyancy));
     }
 
     public override void Start()

@@ -62,6 +62,7 @@ public sealed class LevelManager : Component
     public override void Awake()
     {
         instance = this;
+        PrepareInvoke(nameof(DisappearBallPop));
         var canvas = GameObject.Find("Canvas").transform;
         livesText = canvas.GetChild(1).gameObject.GetComponent<Text>();
         levelUIRingsParent = canvas.GetChild(2);
@@ -273,6 +274,7 @@ public sealed class LevelManager : Component
     public void ShowLevelOverScreen()
     {
         int L = GameManager.CurrentLevel;
+        RunTimer.instance?.ShowOnWonScreen();
         levelOverScreen.SetActive(true);
         AnalyticsHelper.LogEvent("Level Won", "Level Num", L.ToString(CultureInfo.InvariantCulture));
         GameManager.levelEndTime = DateTime.Now;

@@ -67,6 +67,8 @@ public sealed class RunTimer : Component
     {
         bool show = GameSettings.SpeedrunTimer;
         hudClock?.transform.parent.gameObject.SetActive(show);
+        // Read now, at load: the best times file's path is made on each lookup, and the exit step is still play.
+        previousBest = BestTimes.Best(level);
     }
 
     public override void OnDestroy() { if (instance == this) instance = null; }
@@ -126,13 +128,13 @@ public sealed class RunTimer : Component
         }
     }
 
-    /// <summary>The run is over: keep its time, keep it as the best run when it is one, and fill the won screen.</summary>
+    /// <summary>The run is over: keep its time, and keep it as the best run when it is one.</summary>
     void Report()
     {
         reported = true;
-        int previousBest = BestTimes.Best(level);
         // A replay being watched (or a headless run) shows its time but is nobody's record.
         bool counts = !GameSettings.replayDriven;
+        if (counts) previousBest = BestTimes.Best(level);
         record = counts && !assisted && BestTimes.Submit(level, steps, GameSettings.FullSpeedPercent);
         if (counts && assisted) BestTimes.Submit(level, steps, speedPercent);
         if (record && !tooLong)
@@ -141,6 +143,20 @@ public sealed class RunTimer : Component
             replay.events.AddRange(events);
             GhostRuns.Save(level, replay, track);
         }
+    }
+
+    int previousBest;
+    bool shownOnWonScreen;
+
+    /// <summary>
+    /// Fills the won screen's time and note, as the screen comes up (half a second after the exit): the texts are
+    /// made then, not in the step the ball goes in, which is still play.
+    /// </summary>
+    public void ShowOnWonScreen()
+    {
+        if (!finished || shownOnWonScreen) return;
+        if (!reported) Report();
+        shownOnWonScreen = true;
         string lang = GameManager.LocalisedLanguage;
         if (wonTime != null) wonTime.text = Translations.Get("time", lang) + "  " + BestTimes.Format(steps);
         if (wonNote != null)

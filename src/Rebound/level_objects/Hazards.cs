@@ -16,6 +16,8 @@ public abstract class Hazard : Component
 
     bool ballTouched;
 
+    public override void Awake() => PrepareInvoke(nameof(SpawnBallFromCheckPoint));
+
     public override void OnCollisionEnter2D(Collision2D collision)
     {
         var other = collision.gameObject;

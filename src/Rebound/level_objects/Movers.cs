@@ -18,6 +18,8 @@ public sealed class GameplayGravity : Component
 
     static GameplayGravity() => PlatformServices.OnReset += () => gravityMachineTouched = false;
 
+    public override void Awake() => PrepareInvoke(nameof(ReturnToNormal));
+
     public override void OnCollisionEnter2D(Collision2D collision)
     {
         if (!collision.gameObject.CompareTag("Ball") || gravityMachineTouched) return;

@@ -123,6 +123,7 @@ public sealed class Exit : Component
     {
         instance = this;
         light = GetComponent<Light2D>();
+        PrepareInvoke(nameof(ShowLevelOverScreen));
     }
 
     public override void Start() => Glow.Apply(light);

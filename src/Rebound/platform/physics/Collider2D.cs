@@ -60,6 +60,8 @@ public abstract class Collider2D : Component
     internal PhysicsNode node;
     internal readonly List<Fixture> fixtures = new();
     internal readonly List<int> triggerProxies = new();
+    /// <summary>One per child of the fixtures: what trigger detection found near it while on a body.</summary>
+    internal PieceNeighbours[] neighbours = Array.Empty<PieceNeighbours>();
 
     int shapeVersion;
     int builtShapeVersion = -1;
@@ -301,6 +303,9 @@ public abstract class Collider2D : Component
             fixtures.Add(f);
         }
         shapes.Clear();
+        int pieces = 0;
+        foreach (var f in fixtures) pieces += f.Shape.ChildCount;
+        if (neighbours.Length < pieces) neighbours = new PieceNeighbours[pieces];
         ApplyFilter();
         world.triggers.Invalidate();
         if (isTrigger) world.triggers.Index(this);

@@ -96,6 +96,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         layers.SetIgnore(a, b, ignore);
         foreach (var c in colliders) if (c.live) c.ApplyFilter();
+        triggers.Invalidate();
     }
 
     // ---------------------------------------------------------------- membership
@@ -144,12 +145,18 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     internal void ReserveForScene()
     {
-        int triggerCount = 0, movers = 0;
-        for (int i = 0; i < colliders.Count; i++) if (colliders[i].isTrigger) triggerCount++;
+        int triggerCount = 0, movers = 0, solidPiecesOnBodies = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.isTrigger) triggerCount++;
+            else if (c.attached != null) foreach (var f in c.fixtures) solidPiecesOnBodies += f.Shape.ChildCount;
+        }
         for (int i = 0; i < bodies.Count; i++) if (bodies[i].bodyType != RigidbodyType2D.Static) movers++;
         int triggerPairs = PairsPerTrigger * triggerCount + SparePairs;
         int collisionPairs = PairsPerMovingBody * movers + SparePairs;
         triggers.pairs.Reserve(triggerPairs);
+        triggers.ReserveMovers(solidPiecesOnBodies + SparePairs);
         collisions.pairs.Reserve(collisionPairs);
         int events = triggerPairs + collisionPairs;
         queuedEvents.EnsureCapacity(events);
@@ -164,18 +171,21 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>When set, <see cref="StepTicks"/> and <see cref="AetherStepTicks"/> collect the stopwatch ticks of whole
     /// steps and of Aether's own World.Step inside them, so a benchmark compares both in the same run.</summary>
     public static bool ProfileSteps;
+    /// <summary>With <see cref="ProfileSteps"/>, also times each stage into <see cref="StageTicks"/>. The stage clocks
+    /// cost a few tenths of a microsecond a step themselves, so ratios are measured without them.</summary>
+    public static bool ProfileStages;
     public static long StepTicks, AetherStepTicks;
 
     internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
-        if (!ProfileSteps) { StepCore(dt, false); return; }
+        if (!ProfileSteps) { StepCore(dt, false, false); return; }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        StepCore(dt, true);
+        StepCore(dt, true, ProfileStages);
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
-    /// <summary>With <see cref="ProfileSteps"/>: ticks of each stage of the step, named in <see cref="StageNames"/>.</summary>
+    /// <summary>With <see cref="ProfileStages"/>: ticks of each stage of the step, named in <see cref="StageNames"/>.</summary>
     public static readonly long[] StageTicks = new long[7];
     public static readonly string[] StageNames = { "push moved", "bodies before", "Aether", "write back", "triggers", "contacts", "callbacks" };
 
@@ -186,30 +196,36 @@ public sealed class PhysicsWorld : IDisposable
         return now;
     }
 
-    void StepCore(float dt, bool profile)
+    void StepCore(float dt, bool timed, bool stages)
     {
-        long t = profile ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long t = stages ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         stepStamp++;
         PushMovedTransforms();
         RefreshChangedColliders();
-        if (profile) t = Lap(t, 0);
+        if (stages) t = Lap(t, 0);
         for (int i = 0; i < bodies.Count; i++) bodies[i].RememberPoseBeforeStep(stepStamp);
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, gravity);
         for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
-        if (profile) t = Lap(t, 1);
+        if (stages) t = Lap(t, 1);
+        else if (timed) t = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt);
-        if (profile) { AetherStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t; t = Lap(t, 2); }
+        if (timed)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            AetherStepTicks += now - t;
+            if (stages) { StageTicks[2] += now - t; t = now; }
+        }
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
         WriteBodiesBack();
-        if (profile) t = Lap(t, 3);
+        if (stages) t = Lap(t, 3);
         triggers.Detect(stepStamp, queuedEvents, endedTriggers);
-        if (profile) t = Lap(t, 4);
+        if (stages) t = Lap(t, 4);
         collisions.Scan(stepStamp, queuedEvents, endedCollisions);
         endedTriggers.Clear();
         endedCollisions.Clear();
-        if (profile) t = Lap(t, 5);
+        if (stages) t = Lap(t, 5);
         Deliver();
-        if (profile) Lap(t, 6);
+        if (stages) Lap(t, 6);
     }
 
     void PushMovedTransforms()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -13,19 +14,56 @@ internal struct TriggerPiece
     public int child;
 }
 
+/// <summary>Up to <see cref="TriggerDetector.NearCapacity"/> proxy ids.</summary>
+[InlineArray(TriggerDetector.NearCapacity)]
+internal struct NearIds
+{
+    int first;
+}
+
+/// <summary>
+/// Around one piece of a collider on a body: a box, larger than the piece, and the few things in it the piece
+/// could meet, as found by its last query. While the piece stays inside the box and nothing new arrives in it,
+/// asking the tree again would find the same things, so only those are looked at. A version of 0 (or an old
+/// one) means "ask the tree".
+/// </summary>
+internal struct PieceNeighbours
+{
+    /// <summary>Trigger pieces (tree ids) that this piece could meet whose tree boxes touch <see cref="triggerReach"/>.</summary>
+    public AABB triggerReach;
+    public int triggerVersion, triggerCount;
+    public NearIds triggerIds;
+    /// <summary>Solid pieces of static colliders (broad-phase ids) whose boxes touch <see cref="solidReach"/>;
+    /// solids on bodies move without telling us and are looked at every step.</summary>
+    public AABB solidReach;
+    public int solidVersion, solidCount;
+    public NearIds solidIds;
+}
+
 /// <summary>
 /// Finds trigger overlaps itself instead of through Aether sensors (whose contacts run an allocating overlap
 /// test every step). Trigger pieces also live in a small tree of their own, so a moving body asks "which
 /// triggers are under me" without walking the level's thousands of ground segments; a moving trigger also
 /// asks the main broad phase for solid colliders. Candidates get an exact, allocation-free shape test, and
 /// an overlap counts once per collider pair however many pieces overlap.
+/// A piece remembers what it found within a margin around it (see <see cref="PieceNeighbours"/>) and asks the
+/// trees again only when it leaves that reach or something it could meet arrives there, so a platform gliding
+/// along or a blade turning in place costs a box test a step. The answers are those of asking every step:
+/// when two new overlaps begin for one piece in one step, the tree is asked as before so they begin in its order.
 /// </summary>
 internal sealed class TriggerDetector
 {
+    /// <summary>Things remembered per piece; a piece with more near it asks the trees every step.</summary>
+    internal const int NearCapacity = 4;
+    /// <summary>How far around a piece its reach extends: a few steps of a fast ball, many of a platform.</summary>
+    const float ReachMargin = 0.5f;
+
     readonly PhysicsWorld world;
     readonly DynamicTree<TriggerPiece> tree = new();
     readonly BroadPhaseQueryCallback triggerCallback;
     readonly BroadPhaseQueryCallback solidCallback;
+    readonly BroadPhaseQueryCallback nearTriggerCallback;
+    readonly BroadPhaseQueryCallback nearSolidCallback;
     /// <summary>Trigger colliders in the tree, in the order they were built.</summary>
     readonly List<Collider2D> indexed = new();
     internal readonly PairTable pairs = new();
@@ -40,12 +78,33 @@ internal sealed class TriggerDetector
     // detection then asks on behalf of every body, sleeping ones too, and the layer masks are recounted.
     bool changed = true;
     int triggerLayers, solidLayers;
+    /// <summary>Remembered neighbours of another version are stale; bumped whenever colliders change in a way they cannot follow.</summary>
+    int version = 1;
+
+    // A query over a piece's reach: the piece's own box, and what was found that it could meet.
+    AABB queryBox;
+    int nearCount;
+    NearIds nearIds;
+    bool nearOverflow;
+
+    // Candidates from remembered neighbours: pairs that would begin are held back until it is clear their order cannot matter.
+    bool holding;
+    int heldCount;
+    Collider2D held;
+
+    /// <summary>Broad-phase boxes of the solids on bodies, gathered once a step when a moving trigger needs them.</summary>
+    AABB[] moverBoxes = new AABB[16];
+    Fixture[] moverFixtures = new Fixture[16];
+    int[] moverChildren = new int[16];
+    int moverCount = -1;
 
     public TriggerDetector(PhysicsWorld world)
     {
         this.world = world;
         triggerCallback = OnTriggerPiece;
         solidCallback = OnSolidProxy;
+        nearTriggerCallback = OnNearTriggerPiece;
+        nearSolidCallback = OnNearSolidProxy;
     }
 
     /// <summary>Pairs of overlapping colliders where at least one is a trigger.</summary>
@@ -65,18 +124,22 @@ internal sealed class TriggerDetector
                 c.triggerProxies.Add(id);
             }
         indexed.Add(c);
-        changed = true;
+        Invalidate();
     }
 
-    /// <summary>Something about the colliders changed that a sleeping body's pairs may depend on.</summary>
-    public void Invalidate() => changed = true;
+    /// <summary>Something about the colliders changed that a sleeping body's pairs, or a piece's remembered neighbours, may depend on.</summary>
+    public void Invalidate()
+    {
+        changed = true;
+        version++;
+    }
 
     public void Unindex(Collider2D c)
     {
         foreach (int id in c.triggerProxies) tree.RemoveProxy(id);
         c.triggerProxies.Clear();
         indexed.Remove(c);
-        changed = true;
+        Invalidate();
     }
 
     /// <summary>Refreshes the tree boxes of a trigger whose body moved.</summary>
@@ -92,9 +155,42 @@ internal sealed class TriggerDetector
             for (int child = 0; child < shape.ChildCount; child++)
             {
                 shape.ComputeAABB(out AABB box, ref xf, child);
-                tree.MoveProxy(c.triggerProxies[k++], ref box, AVec.Zero);
+                int id = c.triggerProxies[k++];
+                if (tree.MoveProxy(id, ref box, AVec.Zero))
+                {
+                    tree.GetFatAABB(id, out AABB moved);
+                    Arrived(ref moved, c);
+                }
             }
         }
+    }
+
+    /// <summary>A trigger piece took a new tree box: pieces that could meet it and reach into that box must ask the tree again.</summary>
+    void Arrived(ref AABB box, Collider2D from)
+    {
+        var bodies = world.bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var colliders = bodies[i].attachedColliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                var other = colliders[c];
+                if (other.body == from.body || other == from || !world.layers.Collides(other.gameObject.layer, from.gameObject.layer)) continue;
+                var near = other.neighbours;
+                for (int k = 0; k < near.Length; k++)
+                    if (near[k].triggerVersion == version && AABB.TestOverlap(ref near[k].triggerReach, ref box))
+                        near[k].triggerVersion = 0;
+            }
+        }
+    }
+
+    /// <summary>Makes room for the broad-phase boxes of every solid on a body, so a step never grows the list.</summary>
+    public void ReserveMovers(int pieces)
+    {
+        if (moverBoxes.Length >= pieces) return;
+        moverBoxes = new AABB[pieces];
+        moverFixtures = new Fixture[pieces];
+        moverChildren = new int[pieces];
     }
 
     // ---------------------------------------------------------------- detection
@@ -154,6 +250,7 @@ internal sealed class TriggerDetector
     {
         var broadPhase = world.world.ContactManager.BroadPhase;
         var bodies = world.bodies;
+        moverCount = -1;
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i].body;
@@ -167,23 +264,140 @@ internal sealed class TriggerDetector
                 int mask = world.layers.MaskOf(queryCollider.gameObject.layer);
                 bool askTriggers = (mask & triggerLayers) != 0;
                 var fixtures = queryCollider.fixtures;
+                var neighbours = queryCollider.neighbours;
+                int k = 0;
                 for (int f = 0; f < fixtures.Count; f++)
                 {
                     queryFixture = fixtures[f];
-                    bool askSolids = queryFixture.IsSensor && (mask & solidLayers) != 0;
-                    if (!askTriggers && !askSolids) continue;
                     int children = queryFixture.Shape.ChildCount;
-                    for (queryChild = 0; queryChild < children; queryChild++)
+                    bool askSolids = queryFixture.IsSensor && (mask & solidLayers) != 0;
+                    if (!askTriggers && !askSolids) { k += children; continue; }
+                    for (queryChild = 0; queryChild < children; queryChild++, k++)
                     {
                         queryFixture.Shape.ComputeAABB(out AABB box, ref queryTransform, queryChild);
-                        if (askTriggers) tree.Query(triggerCallback, ref box);
-                        if (askSolids) broadPhase.Query(solidCallback, ref box);
+                        if (k < neighbours.Length)
+                        {
+                            if (askTriggers) AskTriggers(ref neighbours[k], ref box);
+                            if (askSolids) AskSolids(ref neighbours[k], ref box, broadPhase);
+                        }
+                        else
+                        {
+                            if (askTriggers) tree.Query(triggerCallback, ref box);
+                            if (askSolids) broadPhase.Query(solidCallback, ref box);
+                        }
                     }
                 }
             }
         }
         queryCollider = null;
         queryFixture = null;
+    }
+
+    void AskTriggers(ref PieceNeighbours n, ref AABB box)
+    {
+        if (n.triggerVersion == version && n.triggerReach.Contains(ref box))
+        {
+            if (n.triggerCount == 0) return;
+            Hold();
+            for (int i = 0; i < n.triggerCount; i++)
+            {
+                int id = n.triggerIds[i];
+                tree.GetFatAABB(id, out AABB fat);
+                if (!AABB.TestOverlap(ref fat, ref box)) continue;
+                var piece = tree.GetUserData(id);
+                TestCandidate(piece.fixture, piece.child);
+            }
+            if (Release()) return;
+            tree.Query(triggerCallback, ref box);
+            return;
+        }
+        var reach = Widen(box);
+        BeginNear(box);
+        tree.Query(nearTriggerCallback, ref reach);
+        n.triggerReach = reach;
+        n.triggerVersion = nearOverflow ? 0 : version;
+        n.triggerCount = nearCount;
+        n.triggerIds = nearIds;
+    }
+
+    void AskSolids(ref PieceNeighbours n, ref AABB box, IBroadPhase broadPhase)
+    {
+        if (n.solidVersion == version && n.solidReach.Contains(ref box))
+        {
+            Hold();
+            for (int i = 0; i < n.solidCount; i++)
+            {
+                int id = n.solidIds[i];
+                broadPhase.GetFatAABB(id, out AABB fat);
+                if (!AABB.TestOverlap(ref fat, ref box)) continue;
+                var proxy = broadPhase.GetProxy(id);
+                TestCandidate(proxy.Fixture, proxy.ChildIndex);
+            }
+            if (moverCount < 0) GatherMovers(broadPhase);
+            for (int i = 0; i < moverCount; i++)
+                if (AABB.TestOverlap(ref moverBoxes[i], ref box) && CouldMeet(moverFixtures[i]))
+                    TestCandidate(moverFixtures[i], moverChildren[i]);
+            if (Release()) return;
+            broadPhase.Query(solidCallback, ref box);
+            return;
+        }
+        var reach = Widen(box);
+        BeginNear(box);
+        broadPhase.Query(nearSolidCallback, ref reach);
+        n.solidReach = reach;
+        n.solidVersion = nearOverflow ? 0 : version;
+        n.solidCount = nearCount;
+        n.solidIds = nearIds;
+    }
+
+    static AABB Widen(in AABB box) =>
+        new(new AVec(box.LowerBound.X - ReachMargin, box.LowerBound.Y - ReachMargin),
+            new AVec(box.UpperBound.X + ReachMargin, box.UpperBound.Y + ReachMargin));
+
+    void BeginNear(in AABB box)
+    {
+        queryBox = box;
+        nearCount = 0;
+        nearOverflow = false;
+    }
+
+    void Remember(int proxyId)
+    {
+        if (nearCount == NearCapacity) { nearOverflow = true; return; }
+        nearIds[nearCount++] = proxyId;
+    }
+
+    /// <summary>Whether the piece being queried could ever meet <paramref name="other"/>: the checks of <see cref="TestCandidate"/> that do not depend on the step.</summary>
+    bool CouldMeet(Fixture other) =>
+        other.Body != queryFixture.Body && other.Tag is Collider2D oc && oc != queryCollider &&
+        world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer);
+
+    void GatherMovers(IBroadPhase broadPhase)
+    {
+        moverCount = 0;
+        var bodies = world.bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].body;
+            if (body == null || !body.Enabled) continue;
+            var colliders = bodies[i].attachedColliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                var fixtures = colliders[c].fixtures;
+                for (int f = 0; f < fixtures.Count; f++)
+                {
+                    var fixture = fixtures[f];
+                    if (fixture.IsSensor) continue;
+                    for (int p = 0; p < fixture.ProxyCount; p++)
+                    {
+                        if (moverCount == moverBoxes.Length) ReserveMovers(moverCount * 2);   // only if a body gained pieces in play
+                        broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out moverBoxes[moverCount]);
+                        moverChildren[moverCount] = fixture.Proxies[p].ChildIndex;
+                        moverFixtures[moverCount++] = fixture;
+                    }
+                }
+            }
+        }
     }
 
     bool OnTriggerPiece(int proxyId)
@@ -200,6 +414,53 @@ internal sealed class TriggerDetector
         return true;
     }
 
+    /// <summary>A tree leaf in a piece's reach: remembered if the piece could meet it, tested if it touches the piece's own box.</summary>
+    bool OnNearTriggerPiece(int proxyId)
+    {
+        var piece = tree.GetUserData(proxyId);
+        if (!CouldMeet(piece.fixture)) return true;
+        Remember(proxyId);
+        tree.GetFatAABB(proxyId, out AABB fat);
+        if (AABB.TestOverlap(ref fat, ref queryBox)) TestCandidate(piece.fixture, piece.child);
+        return true;
+    }
+
+    bool OnNearSolidProxy(int proxyId)
+    {
+        var broadPhase = world.world.ContactManager.BroadPhase;
+        var proxy = broadPhase.GetProxy(proxyId);
+        var other = proxy.Fixture;
+        if (other.IsSensor || !CouldMeet(other)) return true;   // triggers come from the tree
+        // Static colliders' own bodies keep still unless we move them (which makes everyone ask again);
+        // solids on bodies are looked at every step instead.
+        if (other.Tag is Collider2D oc && oc.staticBody != null && other.Body == oc.staticBody) Remember(proxyId);
+        broadPhase.GetFatAABB(proxyId, out AABB fat);
+        if (AABB.TestOverlap(ref fat, ref queryBox)) TestCandidate(other, proxy.ChildIndex);
+        return true;
+    }
+
+    /// <summary>From here on, a pair that would begin is held back (see <see cref="Release"/>).</summary>
+    void Hold()
+    {
+        holding = true;
+        heldCount = 0;
+        held = null;
+    }
+
+    /// <summary>
+    /// Ends holding. With at most one new pair its order cannot matter, and it begins now; with two or more,
+    /// returns false and the caller asks the tree, whose order they then begin in (the tests repeat, with the same answers).
+    /// </summary>
+    bool Release()
+    {
+        holding = false;
+        var begin = held;
+        held = null;
+        if (heldCount > 1) return false;
+        if (begin != null) pairs.Add(queryCollider, begin).stamp = stamp;
+        return true;
+    }
+
     void TestCandidate(Fixture other, int otherChild)
     {
         if (other.Body == queryFixture.Body) return;
@@ -207,6 +468,7 @@ internal sealed class TriggerDetector
         if (!world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer)) return;
         var pair = pairs.Find(queryCollider, oc);
         if (pair != null && pair.stamp == stamp) return;
+        if (holding && pair == null && (oc == held || heldCount > 1)) return;   // already held, or the tree will be asked anyway
 
         Span<Vector2> mine = stackalloc Vector2[ShapeGeometry.MaxVertices];
         Span<Vector2> theirs = stackalloc Vector2[ShapeGeometry.MaxVertices];
@@ -215,6 +477,12 @@ internal sealed class TriggerDetector
         int m = ShapeGeometry.WorldVertices(other, otherChild, otherTransform, theirs, out float otherR);
         if (!ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR)) return;
 
+        if (pair == null && holding)
+        {
+            heldCount++;
+            held ??= oc;
+            return;
+        }
         pair ??= pairs.Add(queryCollider, oc);
         pair.stamp = stamp;
     }

@@ -179,8 +179,12 @@ public sealed class Animator : Component
     /// otherwise a shown object carries on where it was hidden.</summary>
     public bool restartOnEnable;
 
-    readonly HashSet<string> triggers = new();
+    /// <summary>Triggers waiting for a transition; room for a few is made up front so that setting one in play allocates nothing.</summary>
+    const int ReservedTriggers = 4;
+    readonly HashSet<string> triggers = new(ReservedTriggers);
     readonly Dictionary<AnimationTrack, object> bindings = new();
+    // The controller whose tracks were bound ahead of play (see PrepareBindings).
+    AnimatorController preparedFor;
     AnimatorState current;
     float stateTime;
     // Clip time up to which events have been called; below zero on entering a state, so events at 0 fire too.
@@ -215,6 +219,7 @@ public sealed class Animator : Component
     /// <summary>The controller is often assigned after the component is added, so the default state is entered on first use.</summary>
     void EnterDefaultIfIdle()
     {
+        PrepareBindings();
         if (current != null || runtimeAnimatorController?.defaultState == null) return;
         var s = runtimeAnimatorController.Find(runtimeAnimatorController.defaultState);
         if (s != null) { Enter(s, 0f); Apply(); }
@@ -316,9 +321,41 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>
+    /// Finds the targets of every state's tracks when a controller is first seen, so that a state first reached in
+    /// play (the exit opening) looks nothing up and allocates nothing. A target not there yet is left to be found
+    /// (or warned about) when its state plays.
+    /// </summary>
+    void PrepareBindings()
+    {
+        var controller = runtimeAnimatorController;
+        if (controller == null || controller == preparedFor) return;
+        preparedFor = controller;
+        var states = controller.states;
+        for (int s = 0; s < states.Count; s++)
+        {
+            var tracks = states[s].clip?.tracks;
+            if (tracks == null) continue;
+            for (int i = 0; i < tracks.Count; i++)
+            {
+                if (bindings.ContainsKey(tracks[i])) continue;
+                var target = Resolve(tracks[i]);
+                if (target != null) bindings[tracks[i]] = target;
+            }
+        }
+    }
+
     object Bind(AnimationTrack track)
     {
         if (bindings.TryGetValue(track, out var b)) return b;
+        var target = Resolve(track);
+        if (target == null) Debug.LogWarning($"Animator on '{name}': nothing to animate at '{track.path}' for {track.property}");
+        bindings[track] = target;
+        return target;
+    }
+
+    object Resolve(AnimationTrack track)
+    {
         var t = string.IsNullOrEmpty(track.path) ? transform : transform.Find(track.path);
         object target = null;
         if (t != null)
@@ -333,8 +370,6 @@ public sealed class Animator : Component
                 default: target = t; break;
             }
         }
-        if (target == null) Debug.LogWarning($"Animator on '{name}': nothing to animate at '{track.path}' for {track.property}");
-        bindings[track] = target;
         return target;
     }
 

@@ -70,6 +70,8 @@ public abstract class Component
 
     /// <summary>Runs this component's own parameterless operation <paramref name="methodName"/> once, after <paramref name="delaySeconds"/> of game time.</summary>
     public void Invoke(string methodName, float delaySeconds) => Engine.Current.Scheduler.Invoke(this, methodName, delaySeconds);
+    /// <summary>Readies a delayed call by name ahead of play (call it from Awake), so that asking for it later allocates nothing.</summary>
+    public void PrepareInvoke(string methodName) => Engine.Current.Scheduler.Prepare(this, methodName);
     public void CancelInvoke(string methodName) => Engine.Current.Scheduler.CancelInvoke(this, methodName);
     public void CancelInvoke() => Engine.Current.Scheduler.CancelInvoke(this, null);
     public bool IsInvoking(string methodName) => Engine.Current.Scheduler.IsInvoking(this, methodName);

@@ -131,20 +131,25 @@ public sealed class Engine : IDisposable
     /// <summary>Ticks per stage: input and UI, fixed updates, physics, Update, timed work, animation and LateUpdate, end of frame.</summary>
     public static readonly long[] PhaseTicks = new long[7];
     public static readonly string[] PhaseNames = { "input+ui", "FixedUpdate", "physics", "Update", "invokes+routines", "anim+LateUpdate", "end of frame" };
-    long phaseMark;
+    /// <summary>With <see cref="ProfilePhases"/>: bytes this thread allocated in each stage, to find what allocates in play.</summary>
+    public static readonly long[] PhaseBytes = new long[7];
+    long phaseMark, phaseBytesMark;
 
     void Mark(int phase)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         PhaseTicks[phase] += now - phaseMark;
         phaseMark = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        PhaseBytes[phase] += bytes - phaseBytesMark;
+        phaseBytesMark = bytes;
     }
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time (see the class notes for the order).</summary>
     public void Frame(float realDeltaSeconds)
     {
         bool profile = ProfilePhases;
-        if (profile) phaseMark = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (profile) { phaseMark = System.Diagnostics.Stopwatch.GetTimestamp(); phaseBytesMark = GC.GetAllocatedBytesForCurrentThread(); }
         if (realDeltaSeconds < 0 || float.IsNaN(realDeltaSeconds)) realDeltaSeconds = 0;
         Time.frameCount++;
         Time.unscaledDeltaTime = realDeltaSeconds;
@@ -254,8 +259,7 @@ public sealed class Engine : IDisposable
     {
         c.order = componentOrder++;
         components.Add(c);
-        var callbacks = StepCallbacks.Of(c.GetType());
-        c.callbacks = callbacks;
+        var callbacks = c.callbacks;
         if ((callbacks & StepCallbacks.Kind.Fixed) != 0) fixedUpdaters.Add(c);
         if ((callbacks & StepCallbacks.Kind.Update) != 0) updaters.Add(c);
         if ((callbacks & StepCallbacks.Kind.Late) != 0) lateUpdaters.Add(c);
@@ -370,6 +374,7 @@ public sealed class Engine : IDisposable
             c.OnEngineDisable();
         }
         c.destroyed = true;
+        c.gameObject.RefreshComponentLookups();
         if (c.awoken)
             try { c.OnDestroy(); } catch (Exception e) { LogCallbackError(c, "OnDestroy", e); }
         c.OnEngineDestroy();
@@ -497,6 +502,8 @@ internal static class StepCallbacks
     {
         None = 0, Fixed = 1, Update = 2, Late = 4,
         TriggerEnter = 8, TriggerExit = 16, CollisionEnter = 32, CollisionStay = 64, CollisionExit = 128,
+        // What the interface passes look for on an object, so they skip objects that have none of it.
+        Graphic = 256, Button = 512, Slider = 1024, SelfNavigated = 2048, Canvas = 4096,
     }
 
     static readonly Dictionary<Type, Kind> cache = new();
@@ -515,6 +522,11 @@ internal static class StepCallbacks
             if (Overrides(type, nameof(Component.OnCollisionEnter2D), typeof(Collision2D))) k |= Kind.CollisionEnter;
             if (Overrides(type, nameof(Component.OnCollisionStay2D), typeof(Collision2D))) k |= Kind.CollisionStay;
             if (Overrides(type, nameof(Component.OnCollisionExit2D), typeof(Collision2D))) k |= Kind.CollisionExit;
+            if (typeof(Graphic).IsAssignableFrom(type)) k |= Kind.Graphic;
+            if (typeof(Button).IsAssignableFrom(type)) k |= Kind.Button;
+            if (typeof(Slider).IsAssignableFrom(type)) k |= Kind.Slider;
+            if (typeof(SelfNavigated).IsAssignableFrom(type)) k |= Kind.SelfNavigated;
+            if (typeof(Canvas).IsAssignableFrom(type)) k |= Kind.Canvas;
             cache[type] = k;
             return k;
         }

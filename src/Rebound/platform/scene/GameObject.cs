@@ -19,6 +19,12 @@ public sealed class GameObject
     internal Scene sceneValue;
     internal readonly List<Component> components = new();
     public readonly Transform transform;
+    /// <summary>The first live rect transform and canvas on this object (what GetComponent would find), kept as
+    /// components come and go: interface layout asks for them at every level of every element, every frame.</summary>
+    internal RectTransform rectTransformComponent;
+    internal Canvas canvasComponent;
+    /// <summary>Every kind of its live components together (see <see cref="StepCallbacks.Kind"/>).</summary>
+    internal StepCallbacks.Kind componentKinds;
     static int nextInstanceId;
     readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
 
@@ -109,8 +115,30 @@ public sealed class GameObject
     {
         if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
         c.gameObjectValue = this;
+        c.callbacks = StepCallbacks.Of(c.GetType());
         components.Add(c);
+        componentKinds |= c.callbacks;
+        if (c is RectTransform or Canvas) RefreshComponentLookups();
         Engine.Current.RegisterComponent(c);
+    }
+
+    /// <summary>Finds the cached rect transform, canvas and kinds again (a component was added or is being destroyed).</summary>
+    internal void RefreshComponentLookups()
+    {
+        RectTransform rt = null;
+        Canvas canvas = null;
+        StepCallbacks.Kind kinds = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.destroyed) continue;
+            kinds |= c.callbacks;
+            if (rt == null && c is RectTransform r) rt = r;
+            else if (canvas == null && c is Canvas k) canvas = k;
+        }
+        rectTransformComponent = rt;
+        canvasComponent = canvas;
+        componentKinds = kinds;
     }
 
     public T GetComponent<T>() where T : class

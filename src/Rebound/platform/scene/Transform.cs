@@ -26,6 +26,12 @@ public sealed class Transform
     /// <summary>Physics body owned by this object, if any (set by the physics layer).</summary>
     internal IPhysicsSync body;
 
+    // The interface rectangle last worked out while rectangles are reused (see UiLayout.BeginReuse).
+    internal int uiRectStamp;
+    internal Rect uiRect;
+    internal Vector2 uiRectScale;
+    internal Canvas uiRectCanvas;
+
     internal Transform(GameObject owner) { gameObject = owner; }
 
     public Transform parent
@@ -55,14 +61,20 @@ public sealed class Transform
     public Transform Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform next = null;
-            foreach (var c in t.children) if (c.gameObject.name == part) { next = c; break; }
+            var kids = t.children;
+            for (int i = 0; i < kids.Count; i++)
+                if (kids[i].gameObject.name is { } n && part.SequenceEqual(n)) { next = kids[i]; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public bool IsChildOf(Transform other)

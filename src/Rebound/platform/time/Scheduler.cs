@@ -42,12 +42,15 @@ public sealed class Scheduler
         public long seq;
     }
 
-    readonly List<Pending> invokes = new();
+    /// <summary>Room for the delayed calls a level has waiting at once, so asking for one in play never grows the list.</summary>
+    const int ReservedInvokes = 32, ReservedDelegates = 64;
+
+    readonly List<Pending> invokes = new(ReservedInvokes);
     readonly List<Coroutine> routines = new();
     readonly List<Coroutine> routinesSnapshot = new();
     long seq;
     static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
-    readonly Dictionary<(Component, string), Action> delegateCache = new();
+    readonly Dictionary<(Component, string), Action> delegateCache = new(ReservedDelegates);
 
     internal int PendingInvokeCount => invokes.Count;
     internal int RoutineCount => routines.Count;
@@ -55,23 +58,37 @@ public sealed class Scheduler
     public void Invoke(Component target, string methodName, float delaySeconds)
     {
         if (target == null || target.destroyed) return;
-        if (!delegateCache.TryGetValue((target, methodName), out var call))
-        {
-            var type = target.GetType();
-            if (!methodCache.TryGetValue((type, methodName), out var mi))
-            {
-                mi = FindMethod(type, methodName);
-                methodCache[(type, methodName)] = mi;
-            }
-            if (mi == null)
-            {
-                Debug.LogWarning($"Invoke: {type.Name} has no parameterless method '{methodName}'");
-                return;
-            }
-            call = (Action)Delegate.CreateDelegate(typeof(Action), target, mi);
-            delegateCache[(target, methodName)] = call;
-        }
+        var call = CallFor(target, methodName);
+        if (call == null) return;
         invokes.Add(new Pending { target = target, method = methodName, call = call, due = Time.time + Math.Max(0f, delaySeconds), seq = seq++ });
+    }
+
+    /// <summary>
+    /// Looks up (and keeps) the call a delayed call by this name will make, ahead of time: a component that asks for
+    /// one in play (a pickup's timer running out) does so in Awake, so that the first time costs play nothing.
+    /// </summary>
+    public void Prepare(Component target, string methodName)
+    {
+        if (target != null && !target.destroyed) CallFor(target, methodName);
+    }
+
+    Action CallFor(Component target, string methodName)
+    {
+        if (delegateCache.TryGetValue((target, methodName), out var call)) return call;
+        var type = target.GetType();
+        if (!methodCache.TryGetValue((type, methodName), out var mi))
+        {
+            mi = FindMethod(type, methodName);
+            methodCache[(type, methodName)] = mi;
+        }
+        if (mi == null)
+        {
+            Debug.LogWarning($"Invoke: {type.Name} has no parameterless method '{methodName}'");
+            return null;
+        }
+        call = (Action)Delegate.CreateDelegate(typeof(Action), target, mi);
+        delegateCache[(target, methodName)] = call;
+        return call;
     }
 
     static MethodInfo FindMethod(Type type, string name)

@@ -25,7 +25,26 @@ public sealed class Canvas : Component
     internal int CreationOrder => order;
 
     /// <summary>Screen pixels per reference pixel at the current screen size.</summary>
-    public float scaleFactor => ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight);
+    public float scaleFactor
+    {
+        get
+        {
+            // Worked out again only when the screen or the settings change: layout asks for it at every element.
+            int w = Screen.width, h = Screen.height;
+            if (w != scaleWidth || h != scaleHeight || referenceResolution != scaleReference || matchWidthOrHeight != scaleMatch || !scaleKnown)
+            {
+                scaleValue = ScaleFor(w, h, referenceResolution, matchWidthOrHeight);
+                scaleWidth = w; scaleHeight = h; scaleReference = referenceResolution; scaleMatch = matchWidthOrHeight;
+                scaleKnown = true;
+            }
+            return scaleValue;
+        }
+    }
+
+    int scaleWidth, scaleHeight;
+    Vector2 scaleReference;
+    float scaleMatch, scaleValue;
+    bool scaleKnown;
 
     /// <summary>The canvas size in reference pixels (the screen divided by the scale factor).</summary>
     public Vector2 size { get { float s = scaleFactor; return new Vector2(Screen.width / s, Screen.height / s); } }
@@ -39,7 +58,15 @@ public sealed class Canvas : Component
     }
 
     /// <summary>True when this canvas sits inside another canvas (it is then laid out and drawn as part of that one).</summary>
-    public bool isNested => transform.parent != null && transform.parent.gameObject.GetComponentInParent<Canvas>() != null;
+    public bool isNested
+    {
+        get
+        {
+            for (var t = transform.parentTransform; t != null; t = t.parentTransform)
+                if (t.gameObject.canvasComponent != null) return true;
+            return false;
+        }
+    }
 
     internal override void OnEngineEnable()
     {

@@ -173,13 +173,16 @@ internal sealed class UiSystem : EngineSystem
         var o = t.gameObject;
         if (!o.activeInHierarchy) return;
         var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            // A canvas of its own sorting order inside this one is drawn in its own turn.
-            if (!canvasRoot && comps[i] is Canvas { overrideSorting: true, isActiveAndEnabled: true }) return;
-        }
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.isActiveAndEnabled) into.Add(g);
+        var kinds = o.componentKinds;
+        if (!canvasRoot && (kinds & StepCallbacks.Kind.Canvas) != 0)
+            for (int i = 0; i < comps.Count; i++)
+            {
+                // A canvas of its own sorting order inside this one is drawn in its own turn.
+                if (comps[i] is Canvas { overrideSorting: true, isActiveAndEnabled: true }) return;
+            }
+        if ((kinds & StepCallbacks.Kind.Graphic) != 0)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && g.isActiveAndEnabled) into.Add(g);
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into, false);
     }
 

@@ -144,7 +144,8 @@ internal sealed class FocusSystem : EngineSystem
     {
         var o = t.gameObject;
         if (!o.activeInHierarchy) return;
-        if (o.GetComponent<SelfNavigated>() != null)
+        var kinds = o.componentKinds;
+        if ((kinds & StepCallbacks.Kind.SelfNavigated) != 0 && o.GetComponent<SelfNavigated>() != null)
         {
             // A screen with keys of its own: nothing of it or beneath it is ours until something covers it.
             reach.Clear();
@@ -153,11 +154,13 @@ internal sealed class FocusSystem : EngineSystem
             selfNavigated = true;
             return;
         }
+        // Only graphics, buttons and sliders matter here; most objects (containers, labels' parents) have none.
+        const StepCallbacks.Kind Wanted = StepCallbacks.Kind.Graphic | StepCallbacks.Kind.Button | StepCallbacks.Kind.Slider;
         var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (kinds & Wanted) != 0 && i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.isActiveAndEnabled) continue;
+            if ((c.callbacks & Wanted) == 0 || !c.isActiveAndEnabled) continue;
             if (c is Graphic g && g.raycastTarget && CoversScreen(g.GetScreenRect()))
             {
                 reach.Clear();
@@ -191,8 +194,15 @@ internal sealed class FocusSystem : EngineSystem
 
     void Tick()
     {
-        Collect();
-        Hover();
+        // Finding the controls in reach and the one under the pointer changes no layout: each element's
+        // rectangle is worked out once for both.
+        UiLayout.BeginReuse();
+        try
+        {
+            Collect();
+            Hover();
+        }
+        finally { UiLayout.EndReuse(); }
         SettleLayer();
         if (selfNavigated) return;
         ActionKey();

@@ -55,9 +55,40 @@ internal static class UiLayout
     /// The rectangle of <paramref name="t"/> in canvas reference pixels, and the scale it is drawn at relative to
     /// reference pixels (the product of local scales from the canvas down). Null canvas when not under a canvas.
     /// </summary>
+    /// <summary>
+    /// While not zero, rectangles worked out are kept on their transforms under this stamp and reused: for a stretch
+    /// of code that changes no layout (the focus pass reads every element's rectangle, and each one needs all of its
+    /// parents'), so each rectangle is worked out once instead of once per element beneath it.
+    /// </summary>
+    static int memoStamp, lastStamp;
+
+    /// <summary>Starts reusing rectangles (see <see cref="memoStamp"/>); <see cref="EndReuse"/> stops.</summary>
+    internal static void BeginReuse() => memoStamp = ++lastStamp == 0 ? ++lastStamp : lastStamp;
+    internal static void EndReuse() => memoStamp = 0;
+
     internal static Rect CanvasRect(Transform t, out Vector2 scale, out Canvas canvas)
     {
-        var c = t.gameObject.GetComponent<Canvas>();
+        int stamp = memoStamp;
+        if (stamp != 0 && t.uiRectStamp == stamp)
+        {
+            scale = t.uiRectScale;
+            canvas = t.uiRectCanvas;
+            return t.uiRect;
+        }
+        var r = ComputeCanvasRect(t, out scale, out canvas);
+        if (stamp != 0)
+        {
+            t.uiRectStamp = stamp;
+            t.uiRect = r;
+            t.uiRectScale = scale;
+            t.uiRectCanvas = canvas;
+        }
+        return r;
+    }
+
+    static Rect ComputeCanvasRect(Transform t, out Vector2 scale, out Canvas canvas)
+    {
+        var c = t.gameObject.canvasComponent;
         if (c != null && !c.isNested)
         {
             canvas = c;
@@ -72,7 +103,7 @@ internal static class UiLayout
             return new Rect(0, 0, Screen.width, Screen.height);
         }
         var parentRect = CanvasRect(t.parent, out var parentScale, out canvas);
-        var rt = t.gameObject.GetComponent<RectTransform>();
+        var rt = t.gameObject.rectTransformComponent;
         if (rt == null) { scale = parentScale; return parentRect; }
 
         // Work in the parent's unscaled frame, then map back through the parent's scale.

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Rebound.Platform;
+using Xunit;
+
+namespace Rebound.Tests.Physics;
+
+/// <summary>
+/// Trigger detection remembers what lies near each moving piece and skips asking again while nothing changes:
+/// these check that overlaps still begin and end on the very step they happen.
+/// </summary>
+public class TriggerReachTests
+{
+    static bool Overlaps(BoxCollider2D a, BoxCollider2D b)
+    {
+        var d = Vector2.Abs(a.transform.position - b.transform.position);
+        var reach = (a.size + b.size) * 0.5f;
+        return d.X <= reach.X && d.Y <= reach.Y;
+    }
+
+    [Theory]
+    [InlineData(0.7f)]    // many steps inside each remembered reach
+    [InlineData(3.3f)]
+    [InlineData(14.9f)]   // more than the reach every step or two
+    public void A_gliding_trigger_hears_of_each_box_on_the_step_it_begins_and_ends_to_overlap(float speed)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var carrier = s.Box("Carrier", new Vector2(0f, 0f), new Vector2(1f, 1f), trigger: true, body: RigidbodyType2D.Kinematic);
+        carrier.attachedRigidbody.velocity = new Vector2(speed, 0f);
+        var log = carrier.gameObject.AddComponent<CallbackLog>();
+        var boxes = new List<BoxCollider2D>();
+        // Triggers and solids beside the path, some touched and some only passed close by.
+        float[] heights = { 0.3f, 1.2f, -0.9f, 0.05f, 1.9f, -1.04f };
+        for (int i = 0; i < heights.Length; i++)
+            boxes.Add(s.Box($"B{i}", new Vector2(2.37f + i * 1.61f, heights[i]), new Vector2(0.5f + 0.1f * i, 0.8f), trigger: i % 2 == 0));
+
+        var inside = new HashSet<string>();
+        int steps = (int)MathF.Ceiling(14f / (speed * PhysicsScene.StepSeconds));
+        for (int step = 0; step < steps; step++)
+        {
+            s.Steps(1);
+            foreach (var l in log.lines)
+            {
+                if (l.StartsWith("triggerEnter ")) Assert.True(inside.Add(l[13..]), l);
+                else if (l.StartsWith("triggerExit ")) Assert.True(inside.Remove(l[12..]), l);
+            }
+            log.lines.Clear();
+            var expected = boxes.Where(b => Overlaps(carrier, b)).Select(b => b.name).OrderBy(n => n);
+            Assert.Equal(string.Join(",", expected), string.Join(",", inside.OrderBy(n => n)));
+        }
+        Assert.Contains("B0", string.Join(",", boxes.Where(b => b.transform.position.Y < 0.7f).Select(b => b.name)));
+    }
+
+    [Fact]
+    public void A_solid_moved_by_code_next_to_a_slow_trigger_is_found_on_the_next_step()
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var carrier = s.Box("Carrier", new Vector2(0f, 0f), new Vector2(1f, 1f), trigger: true, body: RigidbodyType2D.Kinematic);
+        carrier.attachedRigidbody.velocity = new Vector2(0.1f, 0f);
+        var log = carrier.gameObject.AddComponent<CallbackLog>();
+        var wall = s.Box("Wall", new Vector2(0.9f, 3f), new Vector2(0.5f, 0.5f));
+        s.Steps(20);
+        Assert.Empty(log.lines);
+
+        wall.transform.position = new Vector2(0.6f, 0.2f);
+        s.Steps(1);
+        Assert.Equal("triggerEnter Wall", log.Sequence());
+
+        wall.transform.position = new Vector2(0.6f, 3f);
+        s.Steps(1);
+        Assert.Equal("triggerEnter Wall, triggerExit Wall", log.Sequence());
+    }
+
+    [Fact]
+    public void A_trigger_made_beside_a_moving_body_is_found_when_the_body_reaches_it()
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var mover = s.Box("Mover", new Vector2(0f, 0f), new Vector2(1f, 1f), body: RigidbodyType2D.Kinematic);
+        mover.attachedRigidbody.velocity = new Vector2(1f, 0f);
+        s.Steps(10);   // nothing near: its reach is remembered as empty
+
+        var zone = s.Box("Zone", new Vector2(0.95f, 0f), new Vector2(0.2f, 2f), trigger: true);
+        var log = zone.gameObject.AddComponent<CallbackLog>();
+        int entered = -1;
+        for (int step = 0; step < 20 && entered < 0; step++)
+        {
+            s.Steps(1);
+            if (log.lines.Count > 0) entered = step;
+        }
+        Assert.Equal("triggerEnter Mover", log.Sequence());
+        // The first step that ends with the mover's right edge on the zone's left edge.
+        Assert.True(mover.transform.position.X + 0.5f >= 0.85f - 1e-4f);
+        Assert.True(mover.transform.position.X + 0.5f - 1f * PhysicsScene.StepSeconds < 0.85f);
+    }
+
+    [Fact]
+    public void A_trigger_taken_off_and_put_back_in_a_bodys_reach_is_heard_both_times()
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var mover = s.Box("Mover", new Vector2(0f, 0f), new Vector2(1f, 1f), body: RigidbodyType2D.Kinematic);
+        mover.attachedRigidbody.velocity = new Vector2(0.05f, 0f);
+        var zone = s.Box("Zone", new Vector2(0.3f, 0f), new Vector2(0.5f, 0.5f), trigger: true);
+        var log = mover.gameObject.AddComponent<CallbackLog>();
+        s.Steps(3);
+        Assert.Equal("triggerEnter Zone", log.Sequence());
+
+        zone.gameObject.SetActive(false);
+        s.Steps(3);
+        zone.gameObject.SetActive(true);
+        s.Steps(3);
+
+        Assert.Equal("triggerEnter Zone, triggerExit Zone, triggerEnter Zone", log.Sequence());
+    }
+}
