@@ -42,6 +42,8 @@ sealed class ReboundGame : Game
     bool finishing, shutDown, resizing;
 
     public int ExitCode { get; private set; }
+    /// <summary>What draws the frames (null before the content is loaded); benchmarks read its counts.</summary>
+    internal FrameRenderer Renderer => renderer;
 
     readonly P.Replay replay;
 

@@ -13,20 +13,22 @@ namespace Rebound.Desktop.Rendering;
 sealed class FrameRenderer : IDisposable
 {
     readonly GraphicsDevice device;
-    readonly SpriteBatch batch;
+    readonly FrameBatch batch;
     readonly TextureStore textures;
     readonly TextCache texts;
     readonly WorldRenderer world;
     readonly LightMap lights;
     readonly UiRenderer ui;
     RenderTarget2D frame, level;
+    /// <summary>The frame's sprite batch, with its counts of the last frame.</summary>
+    public FrameBatch Batch => batch;
     readonly List<P.Camera> cameras = new();
     static readonly Comparison<P.Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
 
     public FrameRenderer(GraphicsDevice device)
     {
         this.device = device;
-        batch = new SpriteBatch(device);
+        batch = new FrameBatch(device);
         textures = new TextureStore(device);
         texts = new TextCache(device, P.ContentPaths.Get("fonts"));
         world = new WorldRenderer(device, batch, textures);
@@ -79,7 +81,7 @@ sealed class FrameRenderer : IDisposable
         else
         {
             DrawCameras(w, h, float.NegativeInfinity, cam.depth);
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            batch.Begin(BlendState.AlphaBlend, SamplerState.PointClamp);
             batch.Draw(level, new Rectangle(0, 0, w, h), Color.White);
             batch.End();
         }
@@ -90,10 +92,11 @@ sealed class FrameRenderer : IDisposable
         {
             device.SetRenderTarget(null);
             device.Clear(Color.Black);
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            batch.Begin(BlendState.Opaque, SamplerState.PointClamp);
             batch.Draw(frame, view, Color.White);
             batch.End();
         }
+        batch.EndFrame();
         // Pictures not yet used are loaded a few at a time, so no level waits for its textures.
         if (preloading) preloading = textures.PreloadSome(PreloadBudgetMsPerFrame);
     }

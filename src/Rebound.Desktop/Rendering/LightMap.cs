@@ -21,11 +21,11 @@ sealed class LightMap : IDisposable
     };
 
     readonly GraphicsDevice device;
-    readonly SpriteBatch batch;
+    readonly FrameBatch batch;
     readonly TextureStore textures;
     RenderTarget2D target;
 
-    public LightMap(GraphicsDevice device, SpriteBatch batch, TextureStore textures)
+    public LightMap(GraphicsDevice device, FrameBatch batch, TextureStore textures)
     {
         this.device = device; this.batch = batch; this.textures = textures;
     }
@@ -36,7 +36,7 @@ sealed class LightMap : IDisposable
         Prepare(width, height);
         device.SetRenderTarget(target);
         device.Clear(Colors.Opaque(P.LightingSettings.Ambient));
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Additive, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(BlendState.Additive, SamplerState.LinearClamp);
         var lights = P.RenderQueries.Lights;
         float ppu = world.PixelsPerUnit;
         for (int i = 0; i < lights.Count; i++)
@@ -48,7 +48,8 @@ sealed class LightMap : IDisposable
             float diameterPx = 2f * l.pointLightOuterRadius * ppu;
             if (centre.X + diameterPx < 0 || centre.Y + diameterPx < 0 || centre.X - diameterPx > width || centre.Y - diameterPx > height) continue;
             var tint = new Color(Math.Clamp(l.color.r * l.intensity, 0f, 1f), Math.Clamp(l.color.g * l.intensity, 0f, 1f), Math.Clamp(l.color.b * l.intensity, 0f, 1f), 1f);
-            batch.Draw(glow, centre, null, tint, 0f, new Vector2(glow.Width * 0.5f, glow.Height * 0.5f), diameterPx / glow.Width, SpriteEffects.None, 0f);
+            float scale = diameterPx / glow.Width;
+            batch.Draw(glow, centre, glow.Bounds, tint, 0f, new Vector2(glow.Width * 0.5f, glow.Height * 0.5f), new Vector2(scale, scale), SpriteEffects.None);
         }
         batch.End();
         // Sprites that glow (hazards) keep their own shape lit, so danger reads at a glance in the dark.
@@ -66,7 +67,7 @@ sealed class LightMap : IDisposable
     /// <summary>Multiplies the light map over whatever the current target holds.</summary>
     public void MultiplyOver(int width, int height)
     {
-        batch.Begin(SpriteSortMode.Deferred, Multiply, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(Multiply, SamplerState.PointClamp);
         batch.Draw(target, new Rectangle(0, 0, width, height), Color.White);
         batch.End();
     }

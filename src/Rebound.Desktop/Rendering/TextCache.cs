@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Rebound.Desktop.Text;
 using P = Rebound.Platform;
@@ -6,7 +7,9 @@ namespace Rebound.Desktop.Rendering;
 
 /// <summary>
 /// Rasterised labels kept as textures, keyed by everything that changes their pixels. A label not drawn for a
-/// while is dropped, so a changing score does not pile up textures.
+/// while is dropped, so a changing score does not pile up textures. A label of digits and signs (a score, the
+/// lives, a timer) instead keeps one bitmap and one texture of its own, sized with room to spare, and draws each
+/// new text into them: a score change makes no new bitmap, texture or garbage.
 /// </summary>
 sealed class TextCache : IDisposable
 {
@@ -17,10 +20,21 @@ sealed class TextCache : IDisposable
 
     sealed class Entry { public Texture2D texture; public int lastUsedFrame; }
 
+    sealed class Slot
+    {
+        public readonly LabelBitmap bitmap = new();
+        public Texture2D texture;
+        public Key key;
+        public bool drawn;
+        public int lastUsedFrame;
+    }
+
     readonly GraphicsDevice device;
     readonly TextRasterizer rasterizer;
     readonly Dictionary<Key, Entry> entries = new();
+    readonly Dictionary<object, Slot> slots = new();
     readonly List<Key> stale = new();
+    readonly List<object> staleSlots = new();
     int frame;
 
     public TextCache(GraphicsDevice device, string fontsDirectory)
@@ -32,24 +46,76 @@ sealed class TextCache : IDisposable
 
     public int Count => entries.Count;
 
-    public Texture2D Get(string text, float sizePx, bool bold, P.Color fill, P.Color outline, float outlineWidthPx, int maxWidthPx, P.TextAlignment align)
+    /// <summary>
+    /// The label's texture and the rectangle of it that holds the text, or null. With an <paramref name="owner"/>
+    /// (the label), text of digits and signs is drawn into that label's own texture.
+    /// </summary>
+    public Texture2D Get(string text, float sizePx, bool bold, P.Color fill, P.Color outline, float outlineWidthPx, int maxWidthPx,
+                         P.TextAlignment align, out Rectangle source, object owner = null)
     {
+        source = Rectangle.Empty;
         if (rasterizer == null || string.IsNullOrEmpty(text) || sizePx < 1f) return null;
         var key = new Key(text, (int)MathF.Round(sizePx * 10f), fill, bold, outline, (int)MathF.Round(outlineWidthPx * 10f), maxWidthPx, align);
-        if (entries.TryGetValue(key, out var e)) { e.lastUsedFrame = frame; return e.texture; }
-        Texture2D tex = null;
+        if (owner != null)
+        {
+            var tex = FromSlot(owner, key, out source);
+            if (tex != null) return tex;
+        }
+        if (entries.TryGetValue(key, out var e))
+        {
+            e.lastUsedFrame = frame;
+            if (e.texture != null) source = e.texture.Bounds;
+            return e.texture;
+        }
+        Texture2D made = null;
         try
         {
             var bmp = rasterizer.Render(text, key.sizeTenthsPx / 10f, bold, fill, outline, key.outlineTenthsPx / 10f, maxWidthPx, align);
             if (bmp != null && bmp.Width > 0 && bmp.Height > 0)
             {
-                tex = new Texture2D(device, bmp.Width, bmp.Height);
-                tex.SetData(bmp.Rgba, 0, bmp.Width * bmp.Height * 4);
+                made = new Texture2D(device, bmp.Width, bmp.Height);
+                made.SetData(bmp.Rgba, 0, bmp.Width * bmp.Height * 4);
+                source = made.Bounds;
             }
         }
         catch (Exception ex) { P.Debug.LogError($"label '{text}' couldn't be drawn: {ex.Message}"); }
-        entries[key] = new Entry { texture = tex, lastUsedFrame = frame };
-        return tex;
+        entries[key] = new Entry { texture = made, lastUsedFrame = frame };
+        return made;
+    }
+
+    /// <summary>The owner's own texture with <paramref name="key"/>'s text in it, or null when the text isn't digits and signs.</summary>
+    Texture2D FromSlot(object owner, Key key, out Rectangle source)
+    {
+        source = Rectangle.Empty;
+        if (!slots.TryGetValue(owner, out var slot)) slots[owner] = slot = new Slot();
+        slot.lastUsedFrame = frame;
+        if (slot.drawn && slot.key == key)
+        {
+            source = new Rectangle(0, 0, slot.bitmap.Width, slot.bitmap.Height);
+            return slot.texture;
+        }
+        slot.drawn = false;
+        try
+        {
+            if (!rasterizer.RenderSimple(key.text, key.sizeTenthsPx / 10f, key.bold, key.fill, key.outline, key.outlineTenthsPx / 10f, slot.bitmap)) return null;
+            var b = slot.bitmap;
+            if (slot.texture == null || slot.texture.Width < b.CapacityWidth || slot.texture.Height < b.CapacityHeight)
+            {
+                slot.texture?.Dispose();
+                slot.texture = new Texture2D(device, b.CapacityWidth, b.CapacityHeight);
+            }
+            // Only the text's own rectangle is drawn from, at one pixel per pixel: what lies beyond it is never read.
+            slot.texture.SetData(0, new Rectangle(0, 0, b.Width, b.Height), b.Rgba, 0, b.Width * b.Height * 4);
+            slot.key = key;
+            slot.drawn = true;
+            source = new Rectangle(0, 0, b.Width, b.Height);
+            return slot.texture;
+        }
+        catch (Exception ex)
+        {
+            P.Debug.LogError($"label '{key.text}' couldn't be drawn: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>Called once a frame after drawing: forgets labels nobody drew lately.</summary>
@@ -64,11 +130,23 @@ sealed class TextCache : IDisposable
             entries[stale[i]].texture?.Dispose();
             entries.Remove(stale[i]);
         }
+        staleSlots.Clear();
+        foreach (var (owner, s) in slots) if (frame - s.lastUsedFrame > KeepUnusedFrames) staleSlots.Add(owner);
+        for (int i = 0; i < staleSlots.Count; i++)
+        {
+            var s = slots[staleSlots[i]];
+            s.texture?.Dispose();
+            s.bitmap.Dispose();
+            slots.Remove(staleSlots[i]);
+        }
     }
 
     public void Dispose()
     {
         foreach (var e in entries.Values) e.texture?.Dispose();
         entries.Clear();
+        foreach (var s in slots.Values) { s.texture?.Dispose(); s.bitmap.Dispose(); }
+        slots.Clear();
+        rasterizer?.Dispose();
     }
 }

@@ -6,7 +6,9 @@ namespace Rebound.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of pictures: content PNGs loaded once with premultiplied alpha, pictures made at run time uploaded
-/// again when their version moves, plus a white pixel for plain panels and radial light gradients.
+/// again when their version moves, plus a white pixel for plain panels and radial light gradients. Content
+/// pictures are drawn from the <see cref="SpriteAtlas"/> (each keeps its own texture too, for wrapped drawing).
+/// The white pixel sits in the atlas as well, so plain panels don't break a run of atlas sprites.
 /// </summary>
 sealed class TextureStore : IDisposable
 {
@@ -15,29 +17,66 @@ sealed class TextureStore : IDisposable
 
     readonly GraphicsDevice device;
     readonly Dictionary<string, Texture2D> files = new();
+    readonly Dictionary<string, (Texture2D page, Rectangle placed)> packed = new();
+    readonly SpriteAtlas atlas;
     readonly Dictionary<P.Texture2D, (Texture2D gpu, int version)> runtime = new();
     readonly Texture2D[] gradients = new Texture2D[GradientSteps + 1];
     readonly Dictionary<Texture2D, Texture2D> silhouettes = new();
     byte[] uploadBuffer = Array.Empty<byte>();
 
     public readonly Texture2D White;
+    /// <summary>Where to draw a white pixel from: the atlas (its centre pixel of a small white square) or <see cref="White"/>.</summary>
+    public readonly Texture2D WhitePage;
+    public readonly Rectangle WhiteSource;
+    public SpriteAtlas Atlas => atlas;
+    public bool InAtlas(Texture2D texture) => atlas.IsPageOrShape(texture);
 
     public TextureStore(GraphicsDevice device)
     {
         this.device = device;
         White = new Texture2D(device, 1, 1);
         White.SetData(new[] { Color.White });
+        atlas = new SpriteAtlas(device);
+        // A white square whose middle pixel, filtered or not, is pure white at any scale.
+        using (var square = new Texture2D(device, 3, 3))
+        {
+            var whites = new Color[9];
+            Array.Fill(whites, Color.White);
+            square.SetData(whites);
+            if (atlas.TryAdd(square, out var page, out var placed)) { WhitePage = page; WhiteSource = new Rectangle(placed.X + 1, placed.Y + 1, 1, 1); }
+            else { WhitePage = White; WhiteSource = White.Bounds; }
+        }
     }
 
-    /// <summary>The texture and source rectangle of a sprite, or null when its picture is missing.</summary>
-    public Texture2D Get(P.Sprite sprite, out Rectangle source)
+    /// <summary>
+    /// The texture and source rectangle of a sprite, or null when its picture is missing: for a content picture a
+    /// page of the atlas, unless <paramref name="ownTexture"/> asks for the picture's own texture (wrapped drawing).
+    /// </summary>
+    public Texture2D Get(P.Sprite sprite, out Rectangle source, bool ownTexture = false)
     {
         source = Rectangle.Empty;
         if (sprite == null) return null;
-        var tex = sprite.texture != null ? Runtime(sprite.texture) : File(sprite.texturePath);
+        Texture2D tex;
+        Rectangle whole;
+        if (sprite.texture != null) { tex = Runtime(sprite.texture); whole = tex.Bounds; }
+        else if (ownTexture) { tex = File(sprite.texturePath); if (tex == null) return null; whole = tex.Bounds; }
+        else tex = Picture(sprite.texturePath, out whole);
         if (tex == null) return null;
-        source = sprite.width > 0 && sprite.height > 0 ? new Rectangle(sprite.x, sprite.y, sprite.width, sprite.height) : tex.Bounds;
+        source = sprite.width > 0 && sprite.height > 0 ? new Rectangle(whole.X + sprite.x, whole.Y + sprite.y, sprite.width, sprite.height) : whole;
         return tex;
+    }
+
+    /// <summary>A content picture to draw from: its atlas page and where it lies there (or its own texture and its bounds).</summary>
+    public Texture2D Picture(string path, out Rectangle whole)
+    {
+        whole = Rectangle.Empty;
+        if (string.IsNullOrEmpty(path)) return null;
+        if (packed.TryGetValue(path, out var p)) { whole = p.placed; return p.page; }
+        var own = File(path);
+        if (own == null) return null;
+        if (packed.TryGetValue(path, out p)) { whole = p.placed; return p.page; }
+        whole = own.Bounds;
+        return own;
     }
 
     /// <summary>
@@ -47,9 +86,10 @@ sealed class TextureStore : IDisposable
     public Texture2D Silhouette(Texture2D picture)
     {
         if (silhouettes.TryGetValue(picture, out var s)) return s;
+        if (atlas.IsPage(picture)) return silhouettes[picture] = atlas.Silhouette(picture);
         var pixels = new Color[picture.Width * picture.Height];
         picture.GetData(pixels);
-        for (int i = 0; i < pixels.Length; i++) { byte a = pixels[i].A; pixels[i] = new Color(a, a, a, a); }
+        SpriteAtlas.ToSilhouette(pixels, pixels.Length);
         s = new Texture2D(device, picture.Width, picture.Height);
         s.SetData(pixels);
         silhouettes[picture] = s;
@@ -67,6 +107,7 @@ sealed class TextureStore : IDisposable
             if (!P.DataFiles.IsInside(System.IO.Path.GetFullPath(P.ContentPaths.Root), full)) throw new System.IO.IOException("it is outside the content folder");
             using var stream = P.SafeFile.OpenRead(full);
             t = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+            if (atlas.TryAdd(t, out var page, out var placed)) packed[path] = (page, placed);
         }
         catch (Exception e)
         {
@@ -168,7 +209,8 @@ sealed class TextureStore : IDisposable
         foreach (var t in files.Values) t?.Dispose();
         foreach (var e in runtime.Values) e.gpu?.Dispose();
         foreach (var g in gradients) g?.Dispose();
-        foreach (var t in silhouettes.Values) t.Dispose();
+        foreach (var (picture, t) in silhouettes) if (!atlas.IsPage(picture)) t.Dispose();
         White.Dispose();
+        atlas.Dispose();
     }
 }

@@ -8,13 +8,15 @@ namespace Rebound.Desktop.Rendering;
 /// <summary>A Tiled tileset (.tsx): one image cut into equal tiles, with optional margin and spacing.</summary>
 sealed class Tileset
 {
+    /// <summary>The texture the image is drawn from (an atlas page) and where the image lies in it.</summary>
     public Texture2D image;
+    public Rectangle placed;
     public int tileWidth, tileHeight, columns, spacing, margin, tileCount;
 
     public Rectangle SourceOf(int tileIndex)
     {
         int col = tileIndex % columns, row = tileIndex / columns;
-        return new Rectangle(margin + col * (tileWidth + spacing), margin + row * (tileHeight + spacing), tileWidth, tileHeight);
+        return new Rectangle(placed.X + margin + col * (tileWidth + spacing), placed.Y + margin + row * (tileHeight + spacing), tileWidth, tileHeight);
     }
 }
 
@@ -54,8 +56,8 @@ sealed class Tilesets
             columns = ts.columns,
             tileCount = ts.tileCount,
         };
-        set.image = textures.File(ts.imagePath) ?? throw new FormatException($"image '{ts.imagePath}' missing");
-        if (set.columns <= 0) set.columns = Math.Max(1, (set.image.Width - 2 * set.margin + set.spacing) / (set.tileWidth + set.spacing));
+        set.image = textures.Picture(ts.imagePath, out set.placed) ?? throw new FormatException($"image '{ts.imagePath}' missing");
+        if (set.columns <= 0) set.columns = Math.Max(1, (set.placed.Width - 2 * set.margin + set.spacing) / (set.tileWidth + set.spacing));
         return set;
     }
 }

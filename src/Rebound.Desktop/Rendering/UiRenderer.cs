@@ -17,7 +17,7 @@ sealed class UiRenderer
     static readonly P.Color ToastBackground = new(0f, 0f, 0f, 0.75f);
 
     readonly GraphicsDevice device;
-    readonly SpriteBatch batch;
+    readonly FrameBatch batch;
     readonly TextureStore textures;
     readonly TextCache texts;
     readonly BasicEffect effect;
@@ -28,7 +28,7 @@ sealed class UiRenderer
     bool batchOpen;
     int vw, vh;
 
-    public UiRenderer(GraphicsDevice device, SpriteBatch batch, TextureStore textures, TextCache texts)
+    public UiRenderer(GraphicsDevice device, FrameBatch batch, TextureStore textures, TextCache texts)
     {
         this.device = device; this.batch = batch; this.textures = textures; this.texts = texts;
         effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
@@ -59,7 +59,7 @@ sealed class UiRenderer
     void Begin()
     {
         if (batchOpen) return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp);
         batchOpen = true;
     }
 
@@ -79,8 +79,8 @@ sealed class UiRenderer
         if (color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
         var rect = ToView(img.GetScreenRect());
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        Texture2D tex = textures.White;
-        Rectangle src = tex.Bounds;
+        Texture2D tex = textures.WhitePage;
+        Rectangle src = textures.WhiteSource;
         if (img.sprite != null)
         {
             tex = textures.Get(img.sprite, out src);
@@ -123,7 +123,7 @@ sealed class UiRenderer
         }
         var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
         batch.Draw(tex, centre, src, color, -rot * P.Mathf.Deg2Rad, new Vector2(src.Width * 0.5f, src.Height * 0.5f),
-            new Vector2(rect.Width / src.Width, rect.Height / src.Height), SpriteEffects.None, 0f);
+            new Vector2(rect.Width / src.Width, rect.Height / src.Height), SpriteEffects.None);
     }
 
     /// <summary>Nine pieces: fixed corners, edges stretched one way, the middle both ways.</summary>
@@ -195,6 +195,7 @@ sealed class UiRenderer
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, fan, 0, segments + 2, fanIndices, 0, segments);
         }
+        batch.DrewOutside(tex);
     }
 
     void DrawText(P.Text t)
@@ -205,17 +206,17 @@ sealed class UiRenderer
         float k = P.UiLayout.ScreenScale(t.transform);
         var fill = t.drawColor;
         int maxWidth = t.wrap ? Math.Max(1, (int)MathF.Ceiling(rect.Width)) : 0;
-        var tex = texts.Get(t.text, t.fontSize * k, t.bold, fill, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment);
+        var tex = texts.Get(t.text, t.fontSize * k, t.bold, fill, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment, out var src, t);
         if (tex == null) return;
         float x = t.alignment switch
         {
             P.TextAlignment.Left => rect.X,
-            P.TextAlignment.Right => rect.X + rect.Width - tex.Width,
-            _ => rect.X + (rect.Width - tex.Width) * 0.5f,
+            P.TextAlignment.Right => rect.X + rect.Width - src.Width,
+            _ => rect.X + (rect.Width - src.Width) * 0.5f,
         };
-        float y = rect.Y + (rect.Height - tex.Height) * 0.5f;
+        float y = rect.Y + (rect.Height - src.Height) * 0.5f;
         Begin();
-        batch.Draw(tex, new Vector2(MathF.Round(x), MathF.Round(y)), Color.White);
+        batch.Draw(tex, new Vector2(MathF.Round(x), MathF.Round(y)), src, Color.White, 0f, Vector2.Zero, Vector2.One, SpriteEffects.None);
     }
 
     void DrawToast()
@@ -223,12 +224,12 @@ sealed class UiRenderer
         var text = P.Toast.CurrentText;
         if (text == null) return;
         float k = P.Canvas.ScaleFor(vw, vh, P.Canvas.DefaultReferenceResolution, 0.5f);
-        var tex = texts.Get(text, ToastFontPx * k, false, P.Color.white, P.Color.black, 0f, (int)(vw * 0.8f), P.TextAlignment.Center);
+        var tex = texts.Get(text, ToastFontPx * k, false, P.Color.white, P.Color.black, 0f, (int)(vw * 0.8f), P.TextAlignment.Center, out _);
         float w = (tex?.Width ?? 0) + 2 * ToastPaddingPx * k, h = (tex?.Height ?? (int)(ToastFontPx * k)) + 2 * ToastPaddingPx * k;
         float x = (vw - w) * 0.5f, y = vh - ToastBottomMarginPx * k - h;
         Begin();
-        batch.Draw(textures.White, new RectangleF(x, y, w, h).ToRectangle(), Colors.Premultiply(ToastBackground));
-        if (tex != null) batch.Draw(tex, new Vector2(MathF.Round(x + ToastPaddingPx * k), MathF.Round(y + ToastPaddingPx * k)), Color.White);
+        batch.Draw(textures.WhitePage, new RectangleF(x, y, w, h).ToRectangle(), textures.WhiteSource, Colors.Premultiply(ToastBackground));
+        if (tex != null) batch.Draw(tex, new Vector2(MathF.Round(x + ToastPaddingPx * k), MathF.Round(y + ToastPaddingPx * k)), tex.Bounds, Color.White, 0f, Vector2.Zero, Vector2.One, SpriteEffects.None);
     }
 }
 

@@ -16,7 +16,7 @@ sealed class WorldRenderer
     const uint TiledIdMask = 0x1FFFFFFF;
 
     readonly GraphicsDevice device;
-    readonly SpriteBatch batch;
+    readonly FrameBatch batch;
     readonly BasicEffect effect;
     readonly TextureStore textures;
     readonly Tilesets tilesets;
@@ -45,7 +45,7 @@ sealed class WorldRenderer
     static readonly Comparison<P.Renderer> BySortingOrder = (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
 
-    public WorldRenderer(GraphicsDevice device, SpriteBatch batch, TextureStore textures)
+    public WorldRenderer(GraphicsDevice device, FrameBatch batch, TextureStore textures)
     {
         this.device = device; this.batch = batch; this.textures = textures;
         tilesets = new Tilesets(textures);
@@ -122,11 +122,13 @@ sealed class WorldRenderer
         EndBatch();
     }
 
+    /// <param name="sampler">null: either linear sampler will do (an atlas picture), the open batch's or clamped</param>
     void BeginBatch(SamplerState sampler)
     {
-        if (batchOpen && batchSampler == sampler) return;
+        if (batchOpen && (batchSampler == sampler || (sampler == null && batchSampler != SamplerState.PointClamp))) return;
+        sampler ??= SamplerState.LinearClamp;
         EndBatch();
-        batch.Begin(SpriteSortMode.Deferred, spriteBlend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(spriteBlend, sampler);
         batchOpen = true;
         batchSampler = sampler;
     }
@@ -140,7 +142,8 @@ sealed class WorldRenderer
 
     void DrawSprite(P.SpriteRenderer s)
     {
-        var tex = textures.Get(s.sprite, out var src);
+        // Wrapped pictures repeat across their rectangle, so they need a texture of their own; the rest come from the atlas.
+        var tex = textures.Get(s.sprite, out var src, ownTexture: s.UsesWrap);
         if (tex == null || src.Width <= 0 || src.Height <= 0) return;
         var t = s.transform;
         var size = s.WorldSize(new System.Numerics.Vector2(src.Width, src.Height));
@@ -155,9 +158,11 @@ sealed class WorldRenderer
             float e = Math.Clamp(s.emission, 0f, 1f) * Math.Clamp(s.color.a, 0f, 1f);
             color = new Color(e, e, e, 1f);
         }
-        if (s.UsesWrap) { DrawWrappedSprite(s, tex, src, size, color); return; }
+        if (s.UsesWrap) { DrawWrappedSprite(s, tex, size, color); return; }
 
-        BeginBatch(SamplerState.LinearClamp);
+        // Pictures in the atlas never reach a texture edge (a border of their own edge pixels surrounds them), so
+        // clamped or wrapped filtering reads the same pixels and they join whichever linear batch is open.
+        BeginBatch(textures.InAtlas(tex) ? null : SamplerState.LinearClamp);
         var pivot = s.sprite.pivot;
         var effects = SpriteEffects.None;
         if (s.flipX ^ (scale.X < 0)) effects |= SpriteEffects.FlipHorizontally;
@@ -167,10 +172,62 @@ sealed class WorldRenderer
         var origin = new Vector2(px * src.Width, (1f - py) * src.Height);
         var pixelScale = new Vector2(MathF.Abs(size.X * scale.X) * ppu / src.Width, MathF.Abs(size.Y * scale.Y) * ppu / src.Height);
         float rotation = t.rotation + P.RenderInterpolation.RotationOffset(t);
-        batch.Draw(tex, ToView(pos), src, color, -rotation * P.Mathf.Deg2Rad, origin, pixelScale, effects, 0f);
+        batch.Draw(tex, ToView(pos), src, color, -rotation * P.Mathf.Deg2Rad, origin, pixelScale, effects);
     }
 
-    void DrawWrappedSprite(P.SpriteRenderer s, Texture2D tex, Rectangle src, System.Numerics.Vector2 size, Color color)
+    /// <summary>
+    /// A picture repeated (and scrolled) across the sprite's rectangle, drawn through the sprite batch with wrapped
+    /// sampling over the picture's own texture: a source rectangle larger than the picture repeats it. The source
+    /// rectangle is in whole pixels, so the quad reaches out to the whole pixels around the exact span (less than a
+    /// pixel of the picture) and the picture stays exactly where the offset puts it, scrolling smoothly.
+    /// </summary>
+    void DrawWrappedSprite(P.SpriteRenderer s, Texture2D tex, System.Numerics.Vector2 size, Color color)
+    {
+        var t = s.transform;
+        var pivot = s.sprite.pivot;
+        var min = new System.Numerics.Vector2(-pivot.X * size.X, -pivot.Y * size.Y);
+        // Texture pixels across the rectangle, left to right and top to bottom (v grows downward in the texture).
+        float w = tex.Width, h = tex.Height;
+        float uLeft = s.textureOffset.X * w, uRight = (s.textureOffset.X + s.textureScale.X) * w;
+        float vTop = (1f - s.textureOffset.Y - s.textureScale.Y) * h, vBottom = (1f - s.textureOffset.Y) * h;
+        if (s.flipX) (uLeft, uRight) = (uRight, uLeft);
+        if (s.flipY) (vTop, vBottom) = (vBottom, vTop);
+        if (uLeft == uRight || vTop == vBottom) return;
+        float ua = MathF.Min(uLeft, uRight), ub = MathF.Max(uLeft, uRight), va = MathF.Min(vTop, vBottom), vb = MathF.Max(vTop, vBottom);
+        int sx = (int)MathF.Floor(ua), ex = (int)MathF.Ceiling(ub), sy = (int)MathF.Floor(va), ey = (int)MathF.Ceiling(vb);
+        if ((long)ex - sx > int.MaxValue / 2 || (long)ey - sy > int.MaxValue / 2) return;
+        // Local x and y of the whole-pixel span's ends.
+        float xPerU = size.X / (uRight - uLeft), yPerV = -size.Y / (vBottom - vTop);
+        float xa = min.X + (sx - uLeft) * xPerU, xb = min.X + (ex - uLeft) * xPerU;
+        float ya = min.Y + size.Y + (sy - vTop) * yPerV, yb = min.Y + size.Y + (ey - vTop) * yPerV;
+        // The quad's corners in view pixels: left top, right top, left bottom.
+        float left = MathF.Min(xa, xb), right = MathF.Max(xa, xb), top = MathF.Max(ya, yb), bottom = MathF.Min(ya, yb);
+        var shift = P.RenderInterpolation.PositionOffset(t);
+        var tl = ToView(t.TransformPoint(new(left, top)) + shift);
+        var tr = ToView(t.TransformPoint(new(right, top)) + shift);
+        var bl = ToView(t.TransformPoint(new(left, bottom)) + shift);
+        Vector2 ax = tr - tl, ay = bl - tl;
+        var effects = SpriteEffects.None;
+        if (uLeft > uRight) effects |= SpriteEffects.FlipHorizontally;
+        if (vTop > vBottom) effects |= SpriteEffects.FlipVertically;
+        float cross = ax.X * ay.Y - ax.Y * ay.X;
+        if (cross < 0f)
+        {
+            // Mirrored by the transform: the same quad from its bottom corner, the picture turned upside down in it.
+            tl = bl; ay = -ay;
+            effects ^= SpriteEffects.FlipVertically;
+        }
+        float lx = ax.Length(), ly = ay.Length();
+        if (lx <= 0f || ly <= 0f) return;
+        // A sheared transform is beyond what a sprite can show: draw it as triangles instead.
+        if (MathF.Abs(Vector2.Dot(ax, ay)) > 1e-3f * lx * ly) { DrawWrappedQuad(s, tex, size, color); return; }
+        BeginBatch(SamplerState.LinearWrap);
+        batch.Draw(tex, tl, new Rectangle(sx, sy, ex - sx, ey - sy), color, MathF.Atan2(ax.Y, ax.X), Vector2.Zero,
+            new Vector2(lx / (ex - sx), ly / (ey - sy)), effects);
+    }
+
+    /// <summary>A wrapped picture as two textured triangles in world space (for transforms a sprite can't follow).</summary>
+    void DrawWrappedQuad(P.SpriteRenderer s, Texture2D tex, System.Numerics.Vector2 size, Color color)
     {
         EndBatch();
         var t = s.transform;
@@ -198,6 +255,7 @@ sealed class WorldRenderer
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, quad, 0, 4, QuadIndices, 0, 2);
         }
+        batch.DrewOutside(tex);
     }
 
     void SetCorner(int i, System.Numerics.Vector2 world, Color color, float u, float v) =>
@@ -228,7 +286,7 @@ sealed class WorldRenderer
                 int left = (int)MathF.Round(ToView(new(origin.X + x, 0)).X);
                 int right = (int)MathF.Round(ToView(new(origin.X + x + 1, 0)).X);
                 var dest = new Rectangle(left, top, right - left, bottom - top);
-                if (set == null) { batch.Draw(textures.White, dest, color); continue; }
+                if (set == null) { batch.Draw(textures.WhitePage, dest, textures.WhiteSource, color); continue; }
                 int index = (int)(raw & TiledIdMask) - grid.firstGid;
                 if (index < 0 || (set.tileCount > 0 && index >= set.tileCount)) continue;
                 var effects = SpriteEffects.None;
@@ -241,10 +299,10 @@ sealed class WorldRenderer
                     var centre = new Vector2(dest.X + dest.Width * 0.5f, dest.Y + dest.Height * 0.5f);
                     var sc = new Vector2(dest.Width / (float)src.Width, dest.Height / (float)src.Height);
                     batch.Draw(set.image, centre, src, color, MathF.PI / 2f, new Vector2(src.Width * 0.5f, src.Height * 0.5f), sc,
-                        effects ^ SpriteEffects.FlipVertically, 0f);
+                        effects ^ SpriteEffects.FlipVertically);
                     continue;
                 }
-                batch.Draw(set.image, dest, set.SourceOf(index), color, 0f, Vector2.Zero, effects, 0f);
+                batch.Draw(set.image, dest, set.SourceOf(index), color, effects);
             }
         }
     }
@@ -282,6 +340,7 @@ sealed class WorldRenderer
             pass.Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, meshVertices, 0, n, meshIndices, 0, m / 3);
         }
+        batch.DrewOutside(null);
     }
 }
 

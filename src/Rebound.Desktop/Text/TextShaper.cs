@@ -175,6 +175,24 @@ internal sealed class TextShaper : IDisposable
         return left > right ? SKRect.Empty : new SKRect(left, top, right, bottom);
     }
 
+    /// <summary>
+    /// Shapes <paramref name="text"/> (left to right, one font) and hands back HarfBuzz's glyphs and positions in
+    /// font units; used once per font to learn how single characters shape, not while drawing.
+    /// </summary>
+    internal void ShapeUnits(string text, FontFace face, List<(ushort glyph, int advance, int xOffset, int yOffset)> into)
+    {
+        into.Clear();
+        buffer.ClearContents();
+        buffer.AddUtf16(text, 0, text.Length);
+        buffer.Direction = Direction.LeftToRight;
+        buffer.GuessSegmentProperties();
+        face.HbFont.Shape(buffer);
+        var infos = buffer.GetGlyphInfoSpan();
+        var positions = buffer.GetGlyphPositionSpan();
+        for (int i = 0; i < infos.Length; i++)
+            into.Add(((ushort)infos[i].Codepoint, positions[i].XAdvance, positions[i].XOffset, positions[i].YOffset));
+    }
+
     public void Dispose()
     {
         buffer.Dispose();

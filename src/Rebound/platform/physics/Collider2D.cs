@@ -44,8 +44,11 @@ public abstract class Collider2D : Component
 {
     const float DefaultFriction = 0.4f;
 
-    public bool isTrigger;
-    public Vector2 offset;
+    bool triggerValue;
+    Vector2 offsetValue;
+
+    public bool isTrigger { get => triggerValue; set { triggerValue = value; Changed(); } }
+    public Vector2 offset { get => offsetValue; set { offsetValue = value; Changed(); } }
 
     float densityValue = 1f;
     float frictionValue = DefaultFriction;
@@ -62,6 +65,8 @@ public abstract class Collider2D : Component
     internal readonly List<int> triggerProxies = new();
     /// <summary>One per child of the fixtures: what trigger detection found near it while on a body.</summary>
     internal PieceNeighbours[] neighbours = Array.Empty<PieceNeighbours>();
+    /// <summary>The trigger pair and the collision pair this collider was last looked up in (see <see cref="PairTable.Find"/>).</summary>
+    internal readonly ColliderPair[] recentPairs = new ColliderPair[2];
 
     int shapeVersion;
     int builtShapeVersion = -1;
@@ -69,7 +74,7 @@ public abstract class Collider2D : Component
     Vector2 builtOffset;
     ShapeMapping builtMapping;
 
-    public float density { get => densityValue; set { densityValue = value; shapeVersion++; } }
+    public float density { get => densityValue; set { densityValue = value; shapeVersion++; Changed(); } }
     public float friction { get => frictionValue; set { frictionValue = value; foreach (var f in fixtures) f.Friction = value; } }
     /// <summary>Restitution: 0 stops dead, 1 bounces back at full speed.</summary>
     public float bounciness { get => bouncinessValue; set { bouncinessValue = value; foreach (var f in fixtures) f.Restitution = value; } }
@@ -121,10 +126,22 @@ public abstract class Collider2D : Component
 
     /// <summary>True when the collider's own source data changed (the tile grid collider watches its grid).</summary>
     internal virtual bool SourceChanged => false;
+    /// <summary>Whether <see cref="SourceChanged"/> can ever be true: such colliders are looked at every step.</summary>
+    internal virtual bool WatchesSource => false;
     internal virtual void OnBuilt() { }
 
     /// <summary>Subclasses call this when a size field changes.</summary>
-    protected void ShapeChanged() => shapeVersion++;
+    protected void ShapeChanged()
+    {
+        shapeVersion++;
+        Changed();
+    }
+
+    /// <summary>Tells the world to look for colliders to rebuild before its next step.</summary>
+    void Changed()
+    {
+        if (world != null) world.collidersChanged = true;
+    }
 
     // ---------------------------------------------------------------- engine hooks
 
@@ -425,6 +442,8 @@ public sealed class TileGridCollider2D : Collider2D
 
     /// <summary>How many outline (or rectangle) fixtures the last build made.</summary>
     public int shapeCount => fixtures.Count;
+
+    internal override bool WatchesSource => true;
 
     internal override bool SourceChanged
     {

@@ -13,7 +13,7 @@ namespace Rebound.Platform;
 internal sealed class CollisionTracker
 {
     readonly PhysicsWorld world;
-    internal readonly PairTable pairs = new();
+    internal readonly PairTable pairs = new(1);
 
     public CollisionTracker(PhysicsWorld world) { this.world = world; }
 

@@ -21,6 +21,11 @@ internal sealed class PairTable
     readonly Dictionary<long, ColliderPair> byKey = new();
     internal readonly List<ColliderPair> active = new();
     readonly Stack<ColliderPair> pool = new();
+    /// <summary>Which of a collider's <see cref="Collider2D.recentPairs"/> slots this table keeps its last pair in.</summary>
+    readonly int slot;
+
+    /// <param name="slot">0 for trigger pairs, 1 for collision pairs.</param>
+    public PairTable(int slot) { this.slot = slot; }
 
     static long Key(Collider2D x, Collider2D y) =>
         x.id < y.id ? ((long)x.id << 32) | (uint)y.id : ((long)y.id << 32) | (uint)x.id;
@@ -33,7 +38,17 @@ internal sealed class PairTable
         for (int i = pool.Count + active.Count; i < count; i++) pool.Push(new ColliderPair());
     }
 
-    public ColliderPair Find(Collider2D x, Collider2D y) => byKey.TryGetValue(Key(x, y), out var p) ? p : null;
+    /// <summary>The live pair of the two colliders, or null. The pair a collider was last found in is tried first:
+    /// a ball rolling on the ground or inside a trigger finds the same pair step after step.</summary>
+    public ColliderPair Find(Collider2D x, Collider2D y)
+    {
+        long key = Key(x, y);
+        var recent = x.recentPairs[slot];
+        if (recent != null && recent.key == key && recent.a != null && !recent.ended) return recent;
+        if (!byKey.TryGetValue(key, out var p)) return null;
+        x.recentPairs[slot] = p;
+        return p;
+    }
 
     public ColliderPair Add(Collider2D x, Collider2D y)
     {

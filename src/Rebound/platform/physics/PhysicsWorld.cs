@@ -51,6 +51,10 @@ public sealed class PhysicsWorld : IDisposable
     internal readonly List<Collider2D> colliders = new();
     internal readonly List<BuoyancyArea> buoyancyAreas = new();
     internal readonly List<Shape> shapeScratch = new();
+    /// <summary>Enabled colliders whose shapes follow data of their own (tile grids), looked at every step.</summary>
+    readonly List<Collider2D> sourceWatchers = new();
+    /// <summary>Set when a collider's trigger flag, offset or shape was changed: the next step looks for rebuilds.</summary>
+    internal bool collidersChanged;
 
     readonly List<PhysicsNode> dirtyNodes = new();
     List<PhysicsEvent> queuedEvents = new();
@@ -104,11 +108,18 @@ public sealed class PhysicsWorld : IDisposable
     internal void AddBody(Rigidbody2D rb) => bodies.Add(rb);
     internal void RemoveBody(Rigidbody2D rb) => bodies.Remove(rb);
 
-    internal void AddCollider(Collider2D c) { if (!colliders.Contains(c)) colliders.Add(c); }
+    internal void AddCollider(Collider2D c)
+    {
+        if (colliders.Contains(c)) return;
+        colliders.Add(c);
+        if (c.WatchesSource) sourceWatchers.Add(c);
+        collidersChanged = true;
+    }
 
     internal void RemoveCollider(Collider2D c)
     {
         colliders.Remove(c);
+        if (c.WatchesSource) sourceWatchers.Remove(c);
         EndPairsOf(c);
     }
 
@@ -236,6 +247,11 @@ public sealed class PhysicsWorld : IDisposable
 
     void RefreshChangedColliders()
     {
+        bool any = collidersChanged;
+        for (int i = 0; i < sourceWatchers.Count && !any; i++) any = sourceWatchers[i].live && sourceWatchers[i].SourceChanged;
+        if (!any) return;
+        collidersChanged = false;
+        // In enabling order, as always, so that rebuilt fixtures come back in the same order.
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -364,6 +380,7 @@ public sealed class PhysicsWorld : IDisposable
         world.Clear();
         bodies.Clear();
         colliders.Clear();
+        sourceWatchers.Clear();
         dirtyNodes.Clear();
     }
 }

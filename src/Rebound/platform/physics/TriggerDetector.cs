@@ -54,9 +54,10 @@ internal struct PieceNeighbours
 internal sealed class TriggerDetector
 {
     /// <summary>Things remembered per piece; a piece with more near it asks the trees every step.</summary>
-    internal const int NearCapacity = 4;
-    /// <summary>How far around a piece its reach extends: a few steps of a fast ball, many of a platform.</summary>
-    const float ReachMargin = 0.5f;
+    internal const int NearCapacity = 8;
+    /// <summary>How far around a piece its reach extends: as far as its body went in this many steps at its last
+    /// step's pace, within the bounds below (world units).</summary>
+    const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
 
     readonly PhysicsWorld world;
     readonly DynamicTree<TriggerPiece> tree = new();
@@ -66,13 +67,14 @@ internal sealed class TriggerDetector
     readonly BroadPhaseQueryCallback nearSolidCallback;
     /// <summary>Trigger colliders in the tree, in the order they were built.</summary>
     readonly List<Collider2D> indexed = new();
-    internal readonly PairTable pairs = new();
+    internal readonly PairTable pairs = new(0);
 
     // The piece being queried.
     Collider2D queryCollider;
     Fixture queryFixture;
     int queryChild;
     AXf queryTransform;
+    float reachMargin;
     int stamp;
     // Set when the triggers or the colliders changed (built, removed, moved by code, relayered): the next
     // detection then asks on behalf of every body, sleeping ones too, and the layer masks are recounted.
@@ -257,7 +259,9 @@ internal sealed class TriggerDetector
             if (body.BodyType == BodyType.Static || !body.Enabled) continue;
             if (!everyone && !body.Awake) continue;   // asleep: its pairs are kept as they were
             body.GetTransform(out queryTransform);
-            var colliders = bodies[i].attachedColliders;
+            var rb = bodies[i];
+            reachMargin = Math.Clamp(Vector2.Distance(rb.syncedPosition, rb.poseBeforeStep) * ReachSteps, MinReach, MaxReach);
+            var colliders = rb.attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
             {
                 queryCollider = colliders[c];
@@ -350,9 +354,9 @@ internal sealed class TriggerDetector
         n.solidIds = nearIds;
     }
 
-    static AABB Widen(in AABB box) =>
-        new(new AVec(box.LowerBound.X - ReachMargin, box.LowerBound.Y - ReachMargin),
-            new AVec(box.UpperBound.X + ReachMargin, box.UpperBound.Y + ReachMargin));
+    AABB Widen(in AABB box) =>
+        new(new AVec(box.LowerBound.X - reachMargin, box.LowerBound.Y - reachMargin),
+            new AVec(box.UpperBound.X + reachMargin, box.UpperBound.Y + reachMargin));
 
     void BeginNear(in AABB box)
     {

@@ -1,0 +1,87 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Rebound.Desktop.Rendering;
+
+/// <summary>
+/// The one sprite batch every part of the frame draws through. It counts what a frame costs the graphics card
+/// (sprites, batches, how often the picture changes between one sprite and the next) and can hand every sprite
+/// to a <see cref="IFrameDrawRecorder"/>, so a benchmark can draw exactly the same sprites through a bare loop.
+/// </summary>
+sealed class FrameBatch : IDisposable
+{
+    readonly SpriteBatch batch;
+    Texture2D lastTexture;
+
+    /// <summary>Counts of the frame being drawn; <see cref="EndFrame"/> moves them to the Last… figures.</summary>
+    int sprites, batches, textureChanges;
+    public int LastSprites { get; private set; }
+    public int LastBatches { get; private set; }
+    /// <summary>Times in the last frame a sprite used another picture than the sprite drawn before it (the first counts).</summary>
+    public int LastTextureChanges { get; private set; }
+
+    /// <summary>When set, sees every begin and every sprite drawn (benchmarks only).</summary>
+    public IFrameDrawRecorder recorder;
+
+    public FrameBatch(GraphicsDevice device) { batch = new SpriteBatch(device); }
+
+    public void Begin(BlendState blend, SamplerState sampler)
+    {
+        batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        batches++;
+        recorder?.Begin(blend, sampler);
+    }
+
+    public void End() => batch.End();
+
+    /// <summary>Something other than this batch drew (a mesh, a triangle fan) with <paramref name="texture"/> (null: none).</summary>
+    public void DrewOutside(Texture2D texture)
+    {
+        if (texture != lastTexture) textureChanges++;
+        lastTexture = texture;
+        batches++;
+    }
+
+    void Count(Texture2D texture)
+    {
+        sprites++;
+        if (texture != lastTexture) { textureChanges++; lastTexture = texture; }
+    }
+
+    public void Draw(Texture2D texture, Rectangle destination, Color color) =>
+        Draw(texture, destination, texture.Bounds, color);
+
+    public void Draw(Texture2D texture, Rectangle destination, Rectangle source, Color color)
+    {
+        Count(texture);
+        batch.Draw(texture, destination, source, color);
+        recorder?.Draw(texture, new Vector2(destination.X, destination.Y), source, color, 0f, Vector2.Zero,
+            new Vector2(destination.Width / (float)source.Width, destination.Height / (float)source.Height), SpriteEffects.None);
+    }
+
+    public void Draw(Texture2D texture, Rectangle destination, Rectangle source, Color color, SpriteEffects effects)
+    {
+        Count(texture);
+        batch.Draw(texture, destination, source, color, 0f, Vector2.Zero, effects, 0f);
+        recorder?.Draw(texture, new Vector2(destination.X, destination.Y), source, color, 0f, Vector2.Zero,
+            new Vector2(destination.Width / (float)source.Width, destination.Height / (float)source.Height), effects);
+    }
+
+    public void Draw(Texture2D texture, Vector2 position, Rectangle source, Color color, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects)
+    {
+        Count(texture);
+        batch.Draw(texture, position, source, color, rotation, origin, scale, effects, 0f);
+        recorder?.Draw(texture, position, source, color, rotation, origin, scale, effects);
+    }
+
+    /// <summary>Called once the frame is drawn: its counts become the Last… figures.</summary>
+    public void EndFrame()
+    {
+        LastSprites = sprites; LastBatches = batches; LastTextureChanges = textureChanges;
+        sprites = batches = textureChanges = 0;
+        lastTexture = null;
+        recorder?.EndFrame();
+    }
+
+    public void Dispose() => batch.Dispose();
+}

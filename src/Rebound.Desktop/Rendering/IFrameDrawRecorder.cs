@@ -1,0 +1,12 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Rebound.Desktop.Rendering;
+
+/// <summary>Sees every sprite a frame draws, in order (a benchmark's capture of a level's frames).</summary>
+interface IFrameDrawRecorder
+{
+    void Begin(BlendState blend, SamplerState sampler);
+    void Draw(Texture2D texture, Vector2 position, Rectangle source, Color color, float rotation, Vector2 origin, Vector2 scale, SpriteEffects effects);
+    void EndFrame();
+}

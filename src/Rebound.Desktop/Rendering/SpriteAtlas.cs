@@ -1,0 +1,116 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Rebound.Desktop.Rendering;
+
+/// <summary>
+/// Content pictures packed into a few large textures as they are loaded, so that a frame's sprites, tiles and
+/// interface pictures come from one or two textures and the sprite batch draws them in long runs. Each picture
+/// goes in whole (sprite rectangles, animation frames, tiles and nine-slice borders keep their neighbours), in
+/// rows, with its outermost pixels repeated into a border around it: a linear filter reaching past a picture's
+/// edge reads its own edge, exactly as it would clamped in a texture of its own, never the picture beside it.
+/// </summary>
+sealed class SpriteAtlas : IDisposable
+{
+    public const int PageSizePx = 2048;
+    /// <summary>Repeated edge pixels on every side of a picture.</summary>
+    public const int BorderPx = 2;
+    /// <summary>Pictures larger than this on a side keep a texture of their own (they would crowd out many small ones).</summary>
+    const int MaxPictureSidePx = 1280;
+
+    readonly GraphicsDevice device;
+    readonly List<Texture2D> pages = new();
+    /// <summary>Each page's shape in white (made when a dark level first asks), kept up to date as pictures arrive.</summary>
+    readonly List<Texture2D> silhouettes = new();
+    int shelfX, shelfY, shelfHeight;
+    Color[] picturePixels = Array.Empty<Color>();
+    Color[] blockPixels = Array.Empty<Color>();
+
+    public SpriteAtlas(GraphicsDevice device) { this.device = device; }
+
+    public int PageCount => pages.Count;
+
+    /// <summary>
+    /// Copies <paramref name="picture"/> into a page; returns false (and leaves it on its own) when it is too large.
+    /// <paramref name="placed"/> is where the picture's own pixels lie in <paramref name="page"/>.
+    /// </summary>
+    public bool TryAdd(Texture2D picture, out Texture2D page, out Rectangle placed)
+    {
+        page = null;
+        placed = Rectangle.Empty;
+        int w = picture.Width, h = picture.Height;
+        if (w > MaxPictureSidePx || h > MaxPictureSidePx || picture.Format != SurfaceFormat.Color) return false;
+        int bw = w + 2 * BorderPx, bh = h + 2 * BorderPx;
+        if (pages.Count == 0 || !Fits(bw, bh)) NewPage();
+        page = pages[^1];
+        if (shelfX + bw > PageSizePx) { shelfY += shelfHeight; shelfX = 0; shelfHeight = 0; }
+        int x = shelfX, y = shelfY;
+        shelfX += bw;
+        shelfHeight = Math.Max(shelfHeight, bh);
+
+        int n = w * h;
+        if (picturePixels.Length < n) picturePixels = new Color[n];
+        picture.GetData(0, null, picturePixels, 0, n);
+        if (blockPixels.Length < bw * bh) blockPixels = new Color[bw * bh];
+        for (int by = 0; by < bh; by++)
+        {
+            int sy = Math.Clamp(by - BorderPx, 0, h - 1);
+            int row = by * bw, srcRow = sy * w;
+            for (int bx = 0; bx < bw; bx++)
+                blockPixels[row + bx] = picturePixels[srcRow + Math.Clamp(bx - BorderPx, 0, w - 1)];
+        }
+        page.SetData(0, new Rectangle(x, y, bw, bh), blockPixels, 0, bw * bh);
+        var shape = silhouettes[^1];
+        if (shape != null)
+        {
+            ToSilhouette(blockPixels, bw * bh);
+            shape.SetData(0, new Rectangle(x, y, bw, bh), blockPixels, 0, bw * bh);
+        }
+        placed = new Rectangle(x + BorderPx, y + BorderPx, w, h);
+        return true;
+    }
+
+    bool Fits(int bw, int bh)
+    {
+        if (shelfX + bw <= PageSizePx && shelfY + Math.Max(shelfHeight, bh) <= PageSizePx) return true;
+        return shelfY + shelfHeight + bh <= PageSizePx && bw <= PageSizePx;
+    }
+
+    public bool IsPage(Texture2D texture) => pages.Contains(texture);
+
+    /// <summary>A page or a page's silhouette: pictures in it are surrounded by their own edge pixels.</summary>
+    public bool IsPageOrShape(Texture2D texture) => pages.Contains(texture) || silhouettes.Contains(texture);
+
+    /// <summary>The page's pictures as white shapes (premultiplied: colour equals alpha), in the same places.</summary>
+    public Texture2D Silhouette(Texture2D page)
+    {
+        int i = pages.IndexOf(page);
+        if (silhouettes[i] != null) return silhouettes[i];
+        var pixels = new Color[PageSizePx * PageSizePx];
+        page.GetData(pixels);
+        ToSilhouette(pixels, pixels.Length);
+        var shape = new Texture2D(device, PageSizePx, PageSizePx, false, SurfaceFormat.Color);
+        shape.SetData(pixels);
+        return silhouettes[i] = shape;
+    }
+
+    public static void ToSilhouette(Color[] pixels, int count)
+    {
+        for (int i = 0; i < count; i++) { byte a = pixels[i].A; pixels[i] = new Color(a, a, a, a); }
+    }
+
+    void NewPage()
+    {
+        pages.Add(new Texture2D(device, PageSizePx, PageSizePx, false, SurfaceFormat.Color));
+        silhouettes.Add(null);
+        shelfX = shelfY = shelfHeight = 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in pages) p.Dispose();
+        foreach (var p in silhouettes) p?.Dispose();
+        pages.Clear();
+        silhouettes.Clear();
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Rebound.Platform;
+using Xunit;
+
+namespace Rebound.Tests.Physics;
+
+/// <summary>A collider changed while in play takes its new shape at the next physics step.</summary>
+public class ColliderChangeTests
+{
+    [Theory]
+    [InlineData("offset")]
+    [InlineData("size")]
+    [InlineData("tile")]
+    public void A_changed_collider_has_its_new_shape_after_the_next_step(string change)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var ground = s.Ground(new Vector2(0f, 0f), false, "##");
+        var box = s.Box("Box", new Vector2(10f, 0f), new Vector2(1f, 1f));
+        s.Steps(2);
+        var groundBefore = ground.GetComponent<TileGridCollider2D>().bounds;
+        var boxBefore = box.bounds;
+
+        switch (change)
+        {
+            case "offset": box.offset = new Vector2(2f, 0f); break;
+            case "size": box.size = new Vector2(3f, 1f); break;
+            case "tile": ground.GetComponent<TileGrid>().SetTile(1, 0, 0); break;
+        }
+        s.Steps(1);
+
+        if (change == "tile")
+        {
+            Assert.Equal(groundBefore.size.X - 1f, ground.GetComponent<TileGridCollider2D>().bounds.size.X, 2);
+            return;
+        }
+        var after = box.bounds;
+        if (change == "offset") Assert.Equal(boxBefore.center.X + 2f, after.center.X, 3);
+        else Assert.InRange(after.size.X, 2.95f, 3.1f);
+    }
+
+    [Fact]
+    public void A_collider_made_a_trigger_in_play_lets_the_ball_through_and_reports_it()
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        var slab = s.Box("Slab", new Vector2(0f, 0f), new Vector2(4f, 0.5f));
+        var log = slab.gameObject.AddComponent<CallbackLog>();
+        var ball = s.Ball("Ball", new Vector2(0f, 1f));
+        s.Steps(60);
+        Assert.True(ball.transform.position.Y > 0f);
+
+        slab.isTrigger = true;
+        s.Steps(60);
+
+        Assert.True(ball.transform.position.Y < -1f);
+        Assert.Contains("triggerEnter Ball", log.lines);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+
+namespace Rebound.Bench;
+
+/// <summary>
+/// Rides in a window's game loop as a component and measures whole frames: from the start of one frame's
+/// update to the start of the next (update, draw, present and the window's event pumping), the main thread's
+/// CPU time, wall time and bytes allocated. The first <c>settle</c> frames are left out; the run ends after
+/// <c>frames</c> counted frames, or as soon as <c>steady</c> says the last frame was not steady play.
+/// </summary>
+sealed class FrameProbe : DrawableGameComponent
+{
+    const int ClockThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long seconds, nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static long ThreadCpuNanoseconds()
+    {
+        ClockGetTime(ClockThreadCpuTime, out var t);
+        return t.seconds * 1_000_000_000L + t.nanoseconds;
+    }
+
+    readonly int settle, frames;
+    readonly Func<bool> steady;
+    readonly Action<FrameProbe> onFirstFrame;
+    readonly Func<(int sprites, int batches, int textureChanges)> counts;
+    int frame, counted;
+    long lastCpu, lastTicks, lastBytes;
+    int lastDrawCalls, lastGlTextures;
+    bool measuring, stopped;
+
+    public long cpuNanoseconds, wallTicks, bytes, maxFrameBytes;
+    public long sprites, batches, textureChanges, drawCalls, glTextures;
+    public int Counted => counted;
+    public bool EndedEarly { get; private set; }
+
+    public FrameProbe(Game game, int settle, int frames, Func<bool> steady, Func<(int, int, int)> counts, Action<FrameProbe> onFirstFrame = null) : base(game)
+    {
+        this.settle = settle; this.frames = frames; this.steady = steady; this.counts = counts; this.onFirstFrame = onFirstFrame;
+        UpdateOrder = int.MinValue;
+        DrawOrder = int.MaxValue;
+    }
+
+    public override void Update(GameTime gameTime)
+    {
+        if (stopped) return;
+        long cpu = ThreadCpuNanoseconds(), ticks = Stopwatch.GetTimestamp(), alloc = GC.GetAllocatedBytesForCurrentThread();
+        if (frame == 0) onFirstFrame?.Invoke(this);
+        if (measuring)
+        {
+            // The frame that just ended counts only if the game was still in steady play after it.
+            if (!steady())
+            {
+                EndedEarly = true;
+                Stop();
+                return;
+            }
+            cpuNanoseconds += cpu - lastCpu;
+            wallTicks += ticks - lastTicks;
+            long used = alloc - lastBytes;
+            bytes += used;
+            if (used > maxFrameBytes) maxFrameBytes = used;
+            var c = counts();
+            sprites += c.sprites; batches += c.batches; textureChanges += c.textureChanges;
+            drawCalls += lastDrawCalls; glTextures += lastGlTextures;
+            counted++;
+            if (counted >= frames) { Stop(); return; }
+        }
+        frame++;
+        if (frame > settle) measuring = true;
+        // Read last: everything above is the probe's own work, outside the measured frame.
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        lastTicks = Stopwatch.GetTimestamp();
+        lastCpu = ThreadCpuNanoseconds();
+    }
+
+    public override void Draw(GameTime gameTime)
+    {
+        // The device's counts are reset when the frame is presented, which comes right after this.
+        var m = GraphicsDevice.Metrics;
+        lastDrawCalls = (int)m.DrawCount;
+        lastGlTextures = (int)m.TextureCount;
+    }
+
+    void Stop()
+    {
+        stopped = true;
+        Game.Exit();
+    }
+
+    /// <summary>One line the benchmark's parent process reads.</summary>
+    public string Result()
+    {
+        double n = Math.Max(1, counted);
+        return FormattableString.Invariant(
+            $"RESULT frames={counted} cpu_us={cpuNanoseconds / 1000.0 / n:F2} wall_us={wallTicks * 1e6 / Stopwatch.Frequency / n:F2} bytes={bytes / n:F1} max_frame_bytes={maxFrameBytes} sprites={sprites / n:F1} batches={batches / n:F1} texture_changes={textureChanges / n:F1} draw_calls={drawCalls / n:F1} gl_texture_binds={glTextures / n:F1}");
+    }
+}
