@@ -109,6 +109,10 @@ sealed class ReboundGame : Game
             Exit();
             return;
         }
+        // While the first screen is up, a worker reads the level maps and compiles the game's code ahead of the first
+        // click on a level (map makers, whose files change under them, get their maps read at each load).
+        StartupWarmUp.Start(options.dev ? null : GameSetup.LevelMaps,
+            new[] { typeof(P.Engine).Assembly, typeof(ReboundGame).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly });
         // A replay drives the ball instead of the devices; a recording listens to whichever is in charge.
         P.IInputSource source = replay != null ? new P.ReplayInputSource(replay) : input;
         if (options.record != null) source = recorder = new P.RecordingInputSource(source, scene);
