@@ -86,7 +86,8 @@ static class FrameBench
             var v = runs.Select(r => r[key]).OrderBy(x => x).ToList();
             return string.Format(CultureInfo.InvariantCulture, "{0:" + format + "} / {1:" + format + "} / {2:" + format + "}", v[0], v[v.Count / 2], v[^1]);
         }
-        Console.WriteLine($"{name}: cpu {Span("cpu_us", "F1")} us a frame, wall {Span("wall_us", "F1")} us, {Span("bytes", "F1")} bytes a frame (largest frame {runs.Max(r => r["max_frame_bytes"]):F0} B)");
+        Console.WriteLine($"{name}: cpu {Span("cpu_us", "F1")} us a frame, wall {Span("wall_us", "F1")} us, {Span("bytes", "F1")} bytes a frame (largest frame {runs.Max(r => r["max_frame_bytes"]):F0} B), " +
+                          $"drawing alone {Span("drawing_bytes", "F1")} bytes a frame (largest {runs.Max(r => r["max_drawing_bytes"]):F0} B)");
     }
 
     static double MedianOf(List<Dictionary<string, double>> runs, string key)
@@ -175,6 +176,7 @@ static class FrameBench
                     var batch = game.Renderer.Batch;
                     return (batch.LastSprites, batch.LastBatches, batch.LastTextureChanges);
                 },
+                drawBytes: () => game.Renderer.LastFrameBytes,
                 onFirstFrame: _ =>
                 {
                     var gdm = (Microsoft.Xna.Framework.GraphicsDeviceManager)game.Services.GetService(typeof(Microsoft.Xna.Framework.IGraphicsDeviceManager));

@@ -30,19 +30,21 @@ sealed class FrameProbe : DrawableGameComponent
     readonly Func<bool> steady;
     readonly Action<FrameProbe> onFirstFrame;
     readonly Func<(int sprites, int batches, int textureChanges)> counts;
+    readonly Func<long> drawBytes;
     int frame, counted;
     long lastCpu, lastTicks, lastBytes;
     int lastDrawCalls, lastGlTextures;
     bool measuring, stopped;
 
     public long cpuNanoseconds, wallTicks, bytes, maxFrameBytes;
-    public long sprites, batches, textureChanges, drawCalls, glTextures;
+    public long sprites, batches, textureChanges, drawCalls, glTextures, drawingBytes, maxDrawingBytes;
     public int Counted => counted;
     public bool EndedEarly { get; private set; }
 
-    public FrameProbe(Game game, int settle, int frames, Func<bool> steady, Func<(int, int, int)> counts, Action<FrameProbe> onFirstFrame = null) : base(game)
+    /// <param name="drawBytes">bytes the last frame's drawing allocated (null: not known apart)</param>
+    public FrameProbe(Game game, int settle, int frames, Func<bool> steady, Func<(int, int, int)> counts, Func<long> drawBytes = null, Action<FrameProbe> onFirstFrame = null) : base(game)
     {
-        this.settle = settle; this.frames = frames; this.steady = steady; this.counts = counts; this.onFirstFrame = onFirstFrame;
+        this.settle = settle; this.frames = frames; this.steady = steady; this.counts = counts; this.drawBytes = drawBytes; this.onFirstFrame = onFirstFrame;
         UpdateOrder = int.MinValue;
         DrawOrder = int.MaxValue;
     }
@@ -69,6 +71,9 @@ sealed class FrameProbe : DrawableGameComponent
             var c = counts();
             sprites += c.sprites; batches += c.batches; textureChanges += c.textureChanges;
             drawCalls += lastDrawCalls; glTextures += lastGlTextures;
+            long drawn = drawBytes?.Invoke() ?? 0;
+            drawingBytes += drawn;
+            if (drawn > maxDrawingBytes) maxDrawingBytes = drawn;
             counted++;
             if (counted >= frames) { Stop(); return; }
         }
@@ -99,6 +104,6 @@ sealed class FrameProbe : DrawableGameComponent
     {
         double n = Math.Max(1, counted);
         return FormattableString.Invariant(
-            $"RESULT frames={counted} cpu_us={cpuNanoseconds / 1000.0 / n:F2} wall_us={wallTicks * 1e6 / Stopwatch.Frequency / n:F2} bytes={bytes / n:F1} max_frame_bytes={maxFrameBytes} sprites={sprites / n:F1} batches={batches / n:F1} texture_changes={textureChanges / n:F1} draw_calls={drawCalls / n:F1} gl_texture_binds={glTextures / n:F1}");
+            $"RESULT frames={counted} cpu_us={cpuNanoseconds / 1000.0 / n:F2} wall_us={wallTicks * 1e6 / Stopwatch.Frequency / n:F2} bytes={bytes / n:F1} max_frame_bytes={maxFrameBytes} drawing_bytes={drawingBytes / n:F1} max_drawing_bytes={maxDrawingBytes} sprites={sprites / n:F1} batches={batches / n:F1} texture_changes={textureChanges / n:F1} draw_calls={drawCalls / n:F1} gl_texture_binds={glTextures / n:F1}");
     }
 }

@@ -25,14 +25,37 @@ sealed class FrameBatch : IDisposable
 
     public FrameBatch(GraphicsDevice device) { batch = new SpriteBatch(device); }
 
-    public void Begin(BlendState blend, SamplerState sampler)
+    bool open;
+    BlendState openBlend;
+    SamplerState openSampler;
+
+    /// <summary>
+    /// Draws what follows with this blend and sampler: in the open batch when it already has them, else in a new
+    /// one. A null sampler takes either linear one (for pictures that never reach their texture's edge: atlas
+    /// pictures, labels drawn pixel for pixel), so they don't break a batch that wraps.
+    /// </summary>
+    public void Use(BlendState blend, SamplerState sampler)
     {
+        if (open && openBlend == blend && (openSampler == sampler || (sampler == null && IsLinear(openSampler)))) return;
+        Flush();
+        sampler ??= SamplerState.LinearClamp;
         batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        open = true;
+        openBlend = blend;
+        openSampler = sampler;
         batches++;
         recorder?.Begin(blend, sampler);
     }
 
-    public void End() => batch.End();
+    static bool IsLinear(SamplerState s) => s == SamplerState.LinearClamp || s == SamplerState.LinearWrap;
+
+    /// <summary>Draws the open batch's sprites now: before the target changes, a clear, or drawing by other means.</summary>
+    public void Flush()
+    {
+        if (!open) return;
+        batch.End();
+        open = false;
+    }
 
     /// <summary>Something other than this batch drew (a mesh, a triangle fan) with <paramref name="texture"/> (null: none).</summary>
     public void DrewOutside(Texture2D texture)

@@ -44,8 +44,12 @@ sealed class FrameRenderer : IDisposable
     /// <summary>Whether the last frame was drawn straight into the window (the view filled it), not into <see cref="frame"/>.</summary>
     bool drewDirect;
 
+    /// <summary>Bytes the last frame's drawing allocated on this thread (0 in steady play).</summary>
+    public long LastFrameBytes { get; private set; }
+
     public void Draw(Rectangle view)
     {
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int w = Math.Max(1, view.Width), h = Math.Max(1, view.Height);
         var pp = device.PresentationParameters;
         // When the view fills the window the frame is drawn straight into it: copying a picture of the whole
@@ -72,33 +76,36 @@ sealed class FrameRenderer : IDisposable
             // and the layer goes over them. (In this order the frame's target is set once: the window's own
             // picture does not survive switching away from it.)
             EnsureLayer(ref level, w, h);
+            batch.Flush();
             device.SetRenderTarget(level);
             device.Clear(Color.Transparent);
             DrawCameras(w, h, cam.depth, float.PositiveInfinity);
             lights.MultiplyOver(w, h);
         }
+        batch.Flush();
         device.SetRenderTarget(into);
         device.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
         if (!dark) DrawCameras(w, h, float.NegativeInfinity, float.PositiveInfinity);
         else
         {
             DrawCameras(w, h, float.NegativeInfinity, cam.depth);
-            batch.Begin(BlendState.AlphaBlend, SamplerState.PointClamp);
+            batch.Use(BlendState.AlphaBlend, SamplerState.PointClamp);
             batch.Draw(level, new Rectangle(0, 0, w, h), Color.White);
-            batch.End();
         }
         ui.Draw(w, h);
         texts.EndFrame();
 
         if (!direct)
         {
+            batch.Flush();
             device.SetRenderTarget(null);
             device.Clear(Color.Black);
-            batch.Begin(BlendState.Opaque, SamplerState.PointClamp);
+            batch.Use(BlendState.Opaque, SamplerState.PointClamp);
             batch.Draw(frame, view, Color.White);
-            batch.End();
+            batch.Flush();
         }
         batch.EndFrame();
+        LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         // Pictures decoded ahead go to the GPU a few at a time, so no level waits for its textures.
         if (preloading) preloading = textures.UploadDecodedAhead(UploadBudgetMsPerFrame);
     }
@@ -128,7 +135,7 @@ sealed class FrameRenderer : IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
-            if (c.clearFlags == P.CameraClearFlags.SolidColor) device.Clear(Colors.Opaque(c.backgroundColor));
+            if (c.clearFlags == P.CameraClearFlags.SolidColor) { batch.Flush(); device.Clear(Colors.Opaque(c.backgroundColor)); }
             world.SetView(c, w, h);
             world.Draw(c.cullingMask);
         }

@@ -34,9 +34,10 @@ sealed class LightMap : IDisposable
     public void Render(WorldRenderer world, int width, int height, int cullingMask)
     {
         Prepare(width, height);
+        batch.Flush();
         device.SetRenderTarget(target);
         device.Clear(Colors.Opaque(P.LightingSettings.Ambient));
-        batch.Begin(BlendState.Additive, SamplerState.LinearClamp);
+        batch.Use(BlendState.Additive, SamplerState.LinearClamp);
         var lights = P.RenderQueries.Lights;
         float ppu = world.PixelsPerUnit;
         for (int i = 0; i < lights.Count; i++)
@@ -51,7 +52,6 @@ sealed class LightMap : IDisposable
             float scale = diameterPx / glow.Width;
             batch.Draw(glow, centre, glow.Bounds, tint, 0f, new Vector2(glow.Width * 0.5f, glow.Height * 0.5f), new Vector2(scale, scale), SpriteEffects.None);
         }
-        batch.End();
         // Sprites that glow (hazards) keep their own shape lit, so danger reads at a glance in the dark.
         world.DrawEmission(cullingMask);
     }
@@ -67,9 +67,9 @@ sealed class LightMap : IDisposable
     /// <summary>Multiplies the light map over whatever the current target holds.</summary>
     public void MultiplyOver(int width, int height)
     {
-        batch.Begin(Multiply, SamplerState.PointClamp);
+        batch.Use(Multiply, SamplerState.PointClamp);
         batch.Draw(target, new Rectangle(0, 0, width, height), Color.White);
-        batch.End();
+        batch.Flush();
     }
 
     public void Dispose() => target?.Dispose();

@@ -22,7 +22,7 @@ sealed class SpriteAtlas : IDisposable
     readonly List<Texture2D> pages = new();
     /// <summary>Each page's shape in white, made with the page (so the first dark level reads nothing back from the GPU) and kept up to date as pictures arrive.</summary>
     readonly List<Texture2D> silhouettes = new();
-    int shelfX, shelfY, shelfHeight;
+    readonly ShelfPacker packer = new(PageSizePx);
     Color[] picturePixels = Array.Empty<Color>();
     Color[] blockPixels = Array.Empty<Color>();
 
@@ -53,23 +53,15 @@ sealed class SpriteAtlas : IDisposable
         placed = Rectangle.Empty;
         if (w <= 0 || h <= 0 || w > MaxPictureSidePx || h > MaxPictureSidePx || pixels.Length < w * h) return false;
         int bw = w + 2 * BorderPx, bh = h + 2 * BorderPx;
-        if (pages.Count == 0 || !Fits(bw, bh)) NewPage();
-        page = pages[^1];
-        if (shelfX + bw > PageSizePx) { shelfY += shelfHeight; shelfX = 0; shelfHeight = 0; }
-        int x = shelfX, y = shelfY;
-        shelfX += bw;
-        shelfHeight = Math.Max(shelfHeight, bh);
+        if (!packer.TryPlace(bw, bh, out int pageIndex, out var at)) return false;
+        while (pages.Count <= pageIndex) NewPage();
+        page = pages[pageIndex];
+        int x = at.X, y = at.Y;
 
         if (blockPixels.Length < bw * bh) blockPixels = new Color[bw * bh];
-        for (int by = 0; by < bh; by++)
-        {
-            int sy = Math.Clamp(by - BorderPx, 0, h - 1);
-            int row = by * bw, srcRow = sy * w;
-            for (int bx = 0; bx < bw; bx++)
-                blockPixels[row + bx] = pixels[srcRow + Math.Clamp(bx - BorderPx, 0, w - 1)];
-        }
+        ShelfPacker.Extrude(pixels, w, h, BorderPx, blockPixels);
         page.SetData(0, new Rectangle(x, y, bw, bh), blockPixels, 0, bw * bh);
-        var shape = silhouettes[^1];
+        var shape = silhouettes[pageIndex];
         if (shape != null)
         {
             ToSilhouette(blockPixels, bw * bh);
@@ -77,12 +69,6 @@ sealed class SpriteAtlas : IDisposable
         }
         placed = new Rectangle(x + BorderPx, y + BorderPx, w, h);
         return true;
-    }
-
-    bool Fits(int bw, int bh)
-    {
-        if (shelfX + bw <= PageSizePx && shelfY + Math.Max(shelfHeight, bh) <= PageSizePx) return true;
-        return shelfY + shelfHeight + bh <= PageSizePx && bw <= PageSizePx;
     }
 
     public bool IsPage(Texture2D texture) => pages.Contains(texture);
@@ -115,7 +101,6 @@ sealed class SpriteAtlas : IDisposable
         var shape = new Texture2D(device, PageSizePx, PageSizePx, false, SurfaceFormat.Color);
         shape.SetData(new Color[PageSizePx * PageSizePx]);
         silhouettes.Add(shape);
-        shelfX = shelfY = shelfHeight = 0;
     }
 
     public void Dispose()

@@ -33,8 +33,6 @@ sealed class TextCache : IDisposable
     readonly TextRasterizer rasterizer;
     readonly Dictionary<Key, Entry> entries = new();
     readonly Dictionary<object, Slot> slots = new();
-    readonly List<Key> stale = new();
-    readonly List<object> staleSlots = new();
     int frame;
 
     public TextCache(GraphicsDevice device, string fontsDirectory)
@@ -123,21 +121,19 @@ sealed class TextCache : IDisposable
     {
         frame++;
         if (frame % SweepEveryFrames != 0) return;
-        stale.Clear();
-        foreach (var (k, e) in entries) if (frame - e.lastUsedFrame > KeepUnusedFrames) stale.Add(k);
-        for (int i = 0; i < stale.Count; i++)
+        // Removing while enumerating is allowed for a dictionary (and keeps the sweep free of garbage).
+        foreach (var (k, e) in entries)
         {
-            entries[stale[i]].texture?.Dispose();
-            entries.Remove(stale[i]);
+            if (frame - e.lastUsedFrame <= KeepUnusedFrames) continue;
+            e.texture?.Dispose();
+            entries.Remove(k);
         }
-        staleSlots.Clear();
-        foreach (var (owner, s) in slots) if (frame - s.lastUsedFrame > KeepUnusedFrames) staleSlots.Add(owner);
-        for (int i = 0; i < staleSlots.Count; i++)
+        foreach (var (owner, s) in slots)
         {
-            var s = slots[staleSlots[i]];
+            if (frame - s.lastUsedFrame <= KeepUnusedFrames) continue;
             s.texture?.Dispose();
             s.bitmap.Dispose();
-            slots.Remove(staleSlots[i]);
+            slots.Remove(owner);
         }
     }
 

@@ -25,7 +25,6 @@ sealed class UiRenderer
     readonly VertexPositionColorTexture[] fan = new VertexPositionColorTexture[RadialSegments + 2];
     readonly short[] fanIndices = new short[RadialSegments * 3];
     readonly RasterizerState noCull = new() { CullMode = CullMode.None };
-    bool batchOpen;
     int vw, vh;
 
     public UiRenderer(GraphicsDevice device, FrameBatch batch, TextureStore textures, TextCache texts)
@@ -56,19 +55,11 @@ sealed class UiRenderer
         End();
     }
 
-    void Begin()
-    {
-        if (batchOpen) return;
-        batch.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp);
-        batchOpen = true;
-    }
+    /// <summary>Goes on in the open batch where it can: atlas pictures and labels (drawn pixel for pixel) take either linear sampler.</summary>
+    void Begin(Texture2D texture, bool pixelForPixel = false) =>
+        batch.Use(BlendState.AlphaBlend, pixelForPixel || textures.InAtlas(texture) ? null : SamplerState.LinearClamp);
 
-    void End()
-    {
-        if (!batchOpen) return;
-        batch.End();
-        batchOpen = false;
-    }
+    void End() => batch.Flush();
 
     /// <summary>Turns an engine rectangle (origin bottom left) into a view rectangle (origin top left).</summary>
     RectangleF ToView(P.Rect r) => new(r.x, vh - r.yMax, r.width, r.height);
@@ -113,7 +104,7 @@ sealed class UiRenderer
                 break;
         }
         if (src.Width <= 0 || src.Height <= 0) return;
-        Begin();
+        Begin(tex);
         float rot = img.transform.rotation;
         if (rot == 0f)
         {
@@ -215,7 +206,7 @@ sealed class UiRenderer
             _ => rect.X + (rect.Width - src.Width) * 0.5f,
         };
         float y = rect.Y + (rect.Height - src.Height) * 0.5f;
-        Begin();
+        Begin(tex, pixelForPixel: true);
         batch.Draw(tex, new Vector2(MathF.Round(x), MathF.Round(y)), src, Color.White, 0f, Vector2.Zero, Vector2.One, SpriteEffects.None);
     }
 
@@ -227,7 +218,7 @@ sealed class UiRenderer
         var tex = texts.Get(text, ToastFontPx * k, false, P.Color.white, P.Color.black, 0f, (int)(vw * 0.8f), P.TextAlignment.Center, out _);
         float w = (tex?.Width ?? 0) + 2 * ToastPaddingPx * k, h = (tex?.Height ?? (int)(ToastFontPx * k)) + 2 * ToastPaddingPx * k;
         float x = (vw - w) * 0.5f, y = vh - ToastBottomMarginPx * k - h;
-        Begin();
+        Begin(textures.WhitePage);
         batch.Draw(textures.WhitePage, new RectangleF(x, y, w, h).ToRectangle(), textures.WhiteSource, Colors.Premultiply(ToastBackground));
         if (tex != null) batch.Draw(tex, new Vector2(MathF.Round(x + ToastPaddingPx * k), MathF.Round(y + ToastPaddingPx * k)), tex.Bounds, Color.White, 0f, Vector2.Zero, Vector2.One, SpriteEffects.None);
     }

@@ -27,8 +27,6 @@ sealed class WorldRenderer
     short[] meshIndices = new short[96];
     readonly RasterizerState noCull = new() { CullMode = CullMode.None };
 
-    bool batchOpen;
-    SamplerState batchSampler;
     // The emission pass draws glowing sprites' shapes into a light map, brightening it and never darkening it.
     static readonly BlendState Brighten = new()
     {
@@ -119,26 +117,13 @@ sealed class WorldRenderer
             }
             catch (Exception e) { P.Debug.LogError($"drawing {r.GetType().Name} on '{r.name}': {e.Message}"); }
         }
-        EndBatch();
+        // The batch stays open: the interface (or the next camera) may go on in it.
     }
 
     /// <param name="sampler">null: either linear sampler will do (an atlas picture), the open batch's or clamped</param>
-    void BeginBatch(SamplerState sampler)
-    {
-        if (batchOpen && (batchSampler == sampler || (sampler == null && batchSampler != SamplerState.PointClamp))) return;
-        sampler ??= SamplerState.LinearClamp;
-        EndBatch();
-        batch.Begin(spriteBlend, sampler);
-        batchOpen = true;
-        batchSampler = sampler;
-    }
+    void BeginBatch(SamplerState sampler) => batch.Use(spriteBlend, sampler);
 
-    void EndBatch()
-    {
-        if (!batchOpen) return;
-        batch.End();
-        batchOpen = false;
-    }
+    void EndBatch() => batch.Flush();
 
     void DrawSprite(P.SpriteRenderer s)
     {

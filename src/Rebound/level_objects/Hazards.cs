@@ -137,8 +137,9 @@ public sealed class Laser : Hazard
 
     IEnumerator LaserBeamToggle()
     {
-        yield return new WaitForSecondsRealtime(initialStartTime);
+        // Both wait objects are made at the start, so the beam's rhythm allocates nothing once play has begun.
         var between = new WaitForSecondsRealtime(toggleTime); // one wait object for the laser's whole life
+        yield return new WaitForSecondsRealtime(initialStartTime);
         while (true)
         {
             isOn = !isOn;

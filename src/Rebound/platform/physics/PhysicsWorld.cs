@@ -175,7 +175,11 @@ public sealed class PhysicsWorld : IDisposable
         endedTriggers.EnsureCapacity(triggerPairs);
         endedCollisions.EnsureCapacity(collisionPairs);
         dirtyNodes.EnsureCapacity(colliders.Count + bodies.Count);
+        AetherContactPool.Reserve(world, ContactsPerMovingPiece * solidPiecesOnBodies + SpareContacts);
     }
+
+    /// <summary>Aether contacts made ahead of play: a moving piece may overlap several tile edges and objects at once.</summary>
+    const int ContactsPerMovingPiece = 8, SpareContacts = 32;
 
     // ---------------------------------------------------------------- step
 

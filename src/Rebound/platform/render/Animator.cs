@@ -326,7 +326,7 @@ public sealed class Animator : Component
     /// play (the exit opening) looks nothing up and allocates nothing. A target not there yet is left to be found
     /// (or warned about) when its state plays.
     /// </summary>
-    void PrepareBindings()
+    internal void PrepareBindings()
     {
         var controller = runtimeAnimatorController;
         if (controller == null || controller == preparedFor) return;
@@ -400,6 +400,29 @@ internal sealed class AnimationSystem : EngineSystem
     readonly List<Animator> snapshot = new();
 
     protected override void OnAttach(Engine owner) => owner.BeforeLateUpdate += Tick;
+
+    internal override void ReserveForScene()
+    {
+        int count = 0;
+        var all = engine.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Animator a && !a.destroyed)
+            {
+                count++;
+                // Hidden ones too: a power-up's bar shown in play then starts with its tracks found.
+                a.PrepareBindings();
+            }
+        animators.EnsureCapacity(count);
+        snapshot.EnsureCapacity(count);
+    }
+
+    /// <summary>Makes the system for a scene that has animators (shown or hidden), so it can make room for them.</summary>
+    internal static void EnsureFor(Engine engine)
+    {
+        var all = engine.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Animator && !all[i].destroyed) { engine.GetSystem<AnimationSystem>(); return; }
+    }
 
     void Tick()
     {

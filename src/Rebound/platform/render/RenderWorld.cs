@@ -14,6 +14,30 @@ internal sealed class RenderWorld : EngineSystem
 
     protected override void OnAttach(Engine owner) { }
 
+    internal override void ReserveForScene()
+    {
+        int renderersInScene = 0, lightsInScene = 0, globalLightsInScene = 0, camerasInScene = 0, canvasesInScene = 0;
+        var all = engine.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case Renderer: renderersInScene++; break;
+                case Light2D: lightsInScene++; break;
+                case GlobalLight2D: globalLightsInScene++; break;
+                case Camera: camerasInScene++; break;
+                case Canvas: canvasesInScene++; break;
+            }
+        }
+        renderers.EnsureCapacity(renderersInScene);
+        lights.EnsureCapacity(lightsInScene);
+        globalLights.EnsureCapacity(globalLightsInScene);
+        cameras.EnsureCapacity(camerasInScene);
+        canvases.EnsureCapacity(canvasesInScene);
+    }
+
     internal static RenderWorld Current => Engine.HasCurrent ? Engine.Current.GetSystem<RenderWorld>() : null;
 }
 

@@ -430,6 +430,8 @@ public sealed class Engine : IDisposable
         RunReport.Reset();
         BuildDeferred(scene, build, name, times);
         Physics.ReserveForScene();
+        AnimationSystem.EnsureFor(this);
+        foreach (var system in systems.Values) system.ReserveForScene();
         Time.levelLoadTime = Time.time;
         SceneManager.RaiseSceneLoaded(scene);
         times.Mark(SceneLoadTimes.Stage.Loaded);
@@ -492,6 +494,11 @@ internal abstract class EngineSystem
     internal Engine engine;
     internal void Attach(Engine owner) { engine = owner; OnAttach(owner); }
     protected abstract void OnAttach(Engine owner);
+    /// <summary>
+    /// Called once a scene is built: a system whose lists follow components being enabled makes room for every such
+    /// component the scene has, shown or hidden, so that showing one in play (a power-up's bar) never grows a list.
+    /// </summary>
+    internal virtual void ReserveForScene() { }
 }
 
 /// <summary>Which per-step callbacks a component class overrides, found once per class.</summary>

@@ -64,6 +64,7 @@ internal sealed class UiSystem : EngineSystem
     readonly PointerEventData data = new();
     internal GameObject pressed;
     Vector2 lastPosition;
+    RenderWorld renderWorld;   // the engine's, looked up once
 
     static readonly Comparison<Canvas> ByOrder = (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
@@ -162,7 +163,8 @@ internal sealed class UiSystem : EngineSystem
     {
         into.Clear();
         sortedCanvases.Clear();
-        var all = engine.GetSystem<RenderWorld>().canvases;
+        renderWorld ??= engine.GetSystem<RenderWorld>();
+        var all = renderWorld.canvases;
         for (int i = 0; i < all.Count; i++) if (!all[i].isNested || all[i].overrideSorting) sortedCanvases.Add(all[i]);
         sortedCanvases.Sort(ByOrder);
         for (int i = 0; i < sortedCanvases.Count; i++) Walk(sortedCanvases[i].transform, into, true);
@@ -182,7 +184,11 @@ internal sealed class UiSystem : EngineSystem
             }
         if ((kinds & StepCallbacks.Kind.Graphic) != 0)
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic g && g.isActiveAndEnabled) into.Add(g);
+            {
+                // The kind says it is a graphic, so the type test is skipped.
+                var c = comps[i];
+                if ((c.callbacks & StepCallbacks.Kind.Graphic) != 0 && c.isActiveAndEnabled) into.Add(System.Runtime.CompilerServices.Unsafe.As<Graphic>(c));
+            }
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into, false);
     }
 

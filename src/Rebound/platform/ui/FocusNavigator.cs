@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Rebound.Platform;
@@ -114,6 +115,7 @@ internal sealed class FocusSystem : EngineSystem
     float nextRepeatAt;
     GameObject ringRoot;
     Image focusRing, hoverRing;
+    RenderWorld renderWorld;   // the engine's, looked up once
 
     static readonly Comparison<Canvas> ByOrder = (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
@@ -133,7 +135,8 @@ internal sealed class FocusSystem : EngineSystem
         blocker = null;
         selfNavigated = false;
         canvases.Clear();
-        var all = engine.GetSystem<RenderWorld>().canvases;
+        renderWorld ??= engine.GetSystem<RenderWorld>();
+        var all = renderWorld.canvases;
         for (int i = 0; i < all.Count; i++)
             if (!all[i].isNested && (ringRoot == null || all[i].gameObject != ringRoot)) canvases.Add(all[i]);
         canvases.Sort(ByOrder);
@@ -160,8 +163,10 @@ internal sealed class FocusSystem : EngineSystem
         for (int i = 0; (kinds & Wanted) != 0 && i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.callbacks & Wanted) == 0 || !c.isActiveAndEnabled) continue;
-            if (c is Graphic g && g.raycastTarget && CoversScreen(g.GetScreenRect()))
+            var kind = c.callbacks;
+            if ((kind & Wanted) == 0 || !c.isActiveAndEnabled) continue;
+            // The kind names the class, so the casts below need no type test.
+            if ((kind & StepCallbacks.Kind.Graphic) != 0 && Unsafe.As<Graphic>(c) is var g && g.raycastTarget && CoversScreen(g.GetScreenRect()))
             {
                 reach.Clear();
                 reachRects.Clear();
@@ -169,7 +174,7 @@ internal sealed class FocusSystem : EngineSystem
                 selfNavigated = false;
             }
             else if (selfNavigated) continue;
-            else if ((c is Button b && b.interactable) || (c is Slider s && s.interactable))
+            else if (((kind & StepCallbacks.Kind.Button) != 0 && Unsafe.As<Button>(c).interactable) || ((kind & StepCallbacks.Kind.Slider) != 0 && Unsafe.As<Slider>(c).interactable))
             {
                 var nav = o.GetComponent<Navigation>();
                 if (nav != null && nav.mode == NavigationMode.None) continue;
@@ -219,7 +224,8 @@ internal sealed class FocusSystem : EngineSystem
         bool moved = pointer != lastPointer;
         lastPointer = pointer;
         hovered = null;
-        if (state.pointerFromTouch) return;
+        // With nothing in reach (a level in play) no control can be hovered: the hit test would find nothing of ours.
+        if (state.pointerFromTouch || reach.Count == 0) return;
         var control = FocusNavigator.ControlOf(EventSystem.RaycastTopmost(pointer));
         if (IndexInReach(control) < 0) return;
         hovered = control;
