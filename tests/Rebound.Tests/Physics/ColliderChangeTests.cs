@@ -55,3 +55,45 @@ public class ColliderChangeTests
         Assert.Contains("triggerEnter Ball", log.lines);
     }
 }
+
+/// <summary>Colliders on a child of a moving body follow both the body and their own object.</summary>
+public class RidingColliderTests
+{
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("scale")]
+    [InlineData("body scale")]
+    public void A_child_collider_follows_its_own_pose_while_its_body_moves(string change)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var body = s.Box("Platform", new Vector2(0f, 0f), new Vector2(3f, 0.5f), body: RigidbodyType2D.Kinematic);
+        var area = s.Box("Area", new Vector2(0f, 1f), new Vector2(1f, 1f), trigger: true, parent: body.transform);
+        for (int i = 0; i < 10; i++)
+        {
+            body.transform.position += new Vector2(0.1f, 0f);
+            s.Steps(1);
+        }
+        Assert.Equal(body.transform.position.X, area.bounds.center.X, 3);
+
+        switch (change)
+        {
+            case "position": area.transform.localPosition = new Vector2(1f, 1f); break;
+            case "rotation": area.transform.localRotation = 45f; break;
+            case "scale": area.transform.localScale = new Vector2(2f, 1f); break;
+            case "body scale": body.transform.localScale = new Vector2(2f, 1f); break;
+        }
+        body.transform.position += new Vector2(0.1f, 0f);
+        s.Steps(1);
+
+        var b = area.bounds;
+        Assert.Equal(area.transform.position.X, b.center.X, 3);
+        float expectedWidth = change switch
+        {
+            "rotation" => MathF.Sqrt(2f),
+            "scale" or "body scale" => 2f,
+            _ => 1f,
+        };
+        Assert.InRange(b.size.X, expectedWidth - 0.01f, expectedWidth + 0.05f);
+    }
+}

@@ -111,3 +111,35 @@ public class TriggerReachTests
         Assert.Equal("triggerEnter Zone, triggerExit Zone, triggerEnter Zone", log.Sequence());
     }
 }
+
+/// <summary>A body whose pieces found nothing near skips asking until it has gone, or turned, far enough to reach something.</summary>
+public class QuietBodyTests
+{
+    [Theory]
+    [InlineData(30f, 2.2f)]
+    [InlineData(200f, 1.7f)]
+    [InlineData(-90f, 2.6f)]
+    public void A_turning_bar_hears_of_a_trigger_on_the_step_its_end_reaches_it(float degreesPerSecond, float reach)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        // A long bar turning about its middle; a small trigger off to the side that only its far ends sweep over.
+        var bar = s.Box("Bar", new Vector2(0f, 0f), new Vector2(6f, 0.2f), body: RigidbodyType2D.Kinematic);
+        bar.attachedRigidbody.angularVelocity = degreesPerSecond;
+        var go = new GameObject("Mark");
+        go.transform.position = new Vector2(0f, reach);
+        var mark = go.AddComponent<CircleCollider2D>();
+        mark.radius = 0.01f;
+        mark.isTrigger = true;
+        var log = go.AddComponent<CallbackLog>();
+
+        int expected = -1, heard = -1;
+        for (int step = 0; step < 400 && (expected < 0 || heard < 0); step++)
+        {
+            s.Steps(1);
+            if (expected < 0 && bar.OverlapPoint(go.transform.position)) expected = step;
+            if (heard < 0 && log.lines.Count > 0) heard = step;
+        }
+        Assert.True(expected >= 0);
+        Assert.Equal(expected, heard);
+    }
+}

@@ -73,6 +73,11 @@ public abstract class Collider2D : Component
     bool builtTrigger;
     Vector2 builtOffset;
     ShapeMapping builtMapping;
+    // For a collider on a direct child of its body's object: what its mapping was made from, so that the child
+    // riding along as the body moves costs a few compares instead of a walk up the parents and a new mapping.
+    bool riderKeyValid;
+    Vector2 riderLocalPosition, riderLocalScale, riderBodyScale;
+    float riderLocalRotation;
 
     public float density { get => densityValue; set { densityValue = value; shapeVersion++; Changed(); } }
     public float friction { get => frictionValue; set { frictionValue = value; foreach (var f in fixtures) f.Friction = value; } }
@@ -264,6 +269,7 @@ public abstract class Collider2D : Component
     {
         if (!live) return;
         live = false;
+        riderKeyValid = false;
         world.triggers.Invalidate();
         if (staticBody != null)
         {
@@ -303,6 +309,7 @@ public abstract class Collider2D : Component
     {
         DestroyFixtures();
         builtMapping = ComputeMapping();
+        RememberRiderKey();
         builtTrigger = isTrigger;
         builtOffset = offset;
         builtShapeVersion = shapeVersion;
@@ -356,6 +363,7 @@ public abstract class Collider2D : Component
         if (!live) return;
         // On its own object's body, that body is the nearest one: no walk up the parents needed.
         bool ownBody = attached != null && attached.transform == transform && attached.CanCarryColliders;
+        if (!ownBody && RiderKeyUnchanged()) return;
         if (!ownBody && FindRigidbody() != attached) { Reattach(); return; }
         if (staticBody != null)
         {
@@ -365,6 +373,35 @@ public abstract class Collider2D : Component
             world.triggers.Invalidate();   // a sleeping body it now overlaps, or has left, must hear of it
         }
         if (!ComputeMapping().Equals(builtMapping)) BuildFixtures();
+        else if (!ownBody) RememberRiderKey();
+    }
+
+    /// <summary>
+    /// Whether this collider sits on a direct child of its body's object whose own pose and scale (and the body's
+    /// scale) are those its shapes were built with: then it only rode along with the body, and its mapping,
+    /// made from exactly those values, is unchanged. (A body added, removed or switched on or off between them
+    /// reattaches the collider by itself.)
+    /// </summary>
+    bool RiderKeyUnchanged()
+    {
+        if (!riderKeyValid || attached == null || staticBody != null) return false;
+        var t = transform;
+        var frame = attached.transform;
+        return t.parentTransform == frame && attached.CanCarryColliders &&
+               t.localPosition == riderLocalPosition && t.localRotation == riderLocalRotation &&
+               t.localScale == riderLocalScale && frame.lossyScale == riderBodyScale;
+    }
+
+    /// <summary>Notes what <see cref="builtMapping"/> was made from, when this collider is on a direct child of its body's object.</summary>
+    void RememberRiderKey()
+    {
+        var t = transform;
+        riderKeyValid = attached != null && staticBody == null && t.parentTransform == attached.transform;
+        if (!riderKeyValid) return;
+        riderLocalPosition = t.localPosition;
+        riderLocalRotation = t.localRotation;
+        riderLocalScale = t.localScale;
+        riderBodyScale = attached.transform.lossyScale;
     }
 }
 

@@ -218,8 +218,12 @@ public sealed class PhysicsWorld : IDisposable
         PushMovedTransforms();
         RefreshChangedColliders();
         if (stages) t = Lap(t, 0);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].RememberPoseBeforeStep(stepStamp);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, gravity);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.RememberPoseBeforeStep(stepStamp);
+            rb.BeforeStep(dt, gravity);
+        }
         for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
         if (stages) t = Lap(t, 1);
         else if (timed) t = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -230,7 +234,6 @@ public sealed class PhysicsWorld : IDisposable
             AetherStepTicks += now - t;
             if (stages) { StageTicks[2] += now - t; t = now; }
         }
-        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
         WriteBodiesBack();
         if (stages) t = Lap(t, 3);
         triggers.Detect(stepStamp, queuedEvents, endedTriggers);
@@ -269,7 +272,12 @@ public sealed class PhysicsWorld : IDisposable
         writingBack = true;
         try
         {
-            for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                rb.AfterStep();   // velocities only: a body written early for a child below it keeps its pose
+                WriteBack(rb);
+            }
         }
         finally { writingBack = false; }
     }

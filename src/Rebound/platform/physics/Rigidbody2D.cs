@@ -36,6 +36,12 @@ public sealed class Rigidbody2D : Component
     internal Vector2 poseBeforeStep;
     internal float rotationBeforeStep; // radians
     internal long poseStepStamp;
+    // Trigger detection: while quietVersion is current, every piece of this body found nothing within its reach
+    // when the body stood at quietFrom turned by quietTurn (radians); it may go quietSlack (counting a turn at
+    // quietRadius from its origin) before it asks again.
+    internal int quietVersion;
+    internal Vector2 quietFrom;
+    internal float quietTurn, quietSlack, quietRadius;
     internal int writeStamp;
     internal bool writeMoved;
     internal Vector2 velocityBeforeStep;

@@ -54,6 +54,30 @@ internal static class ShapeGeometry
         }
     }
 
+    /// <summary>The greatest distance from its body's origin of a point that moves when the body turns: the centre
+    /// of a circle, the corners of a polygon or segment (radii and skins turn with them and keep their size).</summary>
+    public static float FarthestFromOrigin(Shape shape, int child)
+    {
+        switch (shape)
+        {
+            case CircleShape circle:
+                return circle.Position.Length();
+            case PolygonShape polygon:
+            {
+                float far = 0f;
+                var vs = polygon.Vertices;
+                for (int i = 0; i < vs.Count; i++) far = MathF.Max(far, vs[i].Length());
+                return far;
+            }
+            case ChainShape chain:
+                return MathF.Max(chain.Vertices[child].Length(), chain.Vertices[child + 1].Length());
+            case EdgeShape edge:
+                return MathF.Max(edge.Vertex1.Length(), edge.Vertex2.Length());
+            default:
+                return float.PositiveInfinity;
+        }
+    }
+
     /// <summary>Whether two convex pieces touch or overlap.</summary>
     public static bool Overlap(ReadOnlySpan<Vector2> a, float radiusA, ReadOnlySpan<Vector2> b, float radiusB)
     {

@@ -58,6 +58,8 @@ internal sealed class TriggerDetector
     /// <summary>How far around a piece its reach extends: as far as its body went in this many steps at its last
     /// step's pace, within the bounds below (world units).</summary>
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
+    /// <summary>Kept off a body's slack for rounding in how far it went (world units).</summary>
+    const float QuietTolerance = 1e-3f;
 
     readonly PhysicsWorld world;
     readonly DynamicTree<TriggerPiece> tree = new();
@@ -181,7 +183,10 @@ internal sealed class TriggerDetector
                 var near = other.neighbours;
                 for (int k = 0; k < near.Length; k++)
                     if (near[k].triggerVersion == version && AABB.TestOverlap(ref near[k].triggerReach, ref box))
+                    {
                         near[k].triggerVersion = 0;
+                        bodies[i].quietVersion = 0;
+                    }
             }
         }
     }
@@ -260,6 +265,14 @@ internal sealed class TriggerDetector
             if (!everyone && !body.Awake) continue;   // asleep: its pairs are kept as they were
             body.GetTransform(out queryTransform);
             var rb = bodies[i];
+            var at = ShapeGeometry.ToNumerics(queryTransform.p);
+            float turn = body.Rotation;
+            // Every piece found nothing within its reach, and the body has not gone far enough since for any
+            // piece to leave it: asking would find nothing again.
+            if (!everyone && rb.quietVersion == version &&
+                Vector2.Distance(at, rb.quietFrom) + MathF.Abs(turn - rb.quietTurn) * rb.quietRadius < rb.quietSlack) continue;
+            bool quiet = true;
+            float slack = float.MaxValue, radius = 0f;
             reachMargin = Math.Clamp(Vector2.Distance(rb.syncedPosition, rb.poseBeforeStep) * ReachSteps, MinReach, MaxReach);
             var colliders = rb.attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
@@ -281,17 +294,32 @@ internal sealed class TriggerDetector
                         queryFixture.Shape.ComputeAABB(out AABB box, ref queryTransform, queryChild);
                         if (k < neighbours.Length)
                         {
-                            if (askTriggers) AskTriggers(ref neighbours[k], ref box);
-                            if (askSolids) AskSolids(ref neighbours[k], ref box, broadPhase);
+                            ref var n = ref neighbours[k];
+                            if (askTriggers) AskTriggers(ref n, ref box);
+                            if (askSolids) AskSolids(ref n, ref box, broadPhase);
+                            // Solids on bodies are looked for every step, so a piece that asks for solids keeps its body asking.
+                            if (askSolids || n.triggerVersion != version || n.triggerCount != 0) quiet = false;
+                            else
+                            {
+                                slack = MathF.Min(slack, Slack(n.triggerReach, box));
+                                radius = MathF.Max(radius, ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild));
+                            }
                         }
                         else
                         {
+                            quiet = false;
                             if (askTriggers) tree.Query(triggerCallback, ref box);
                             if (askSolids) broadPhase.Query(solidCallback, ref box);
                         }
                     }
                 }
             }
+            rb.quietVersion = quiet ? version : 0;
+            if (!quiet) continue;
+            rb.quietSlack = slack - QuietTolerance;
+            rb.quietFrom = at;
+            rb.quietTurn = turn;
+            rb.quietRadius = radius;
         }
         queryCollider = null;
         queryFixture = null;
@@ -353,6 +381,11 @@ internal sealed class TriggerDetector
         n.solidCount = nearCount;
         n.solidIds = nearIds;
     }
+
+    /// <summary>How far <paramref name="box"/> can move in any direction and stay inside <paramref name="reach"/>.</summary>
+    static float Slack(in AABB reach, in AABB box) =>
+        MathF.Min(MathF.Min(box.LowerBound.X - reach.LowerBound.X, box.LowerBound.Y - reach.LowerBound.Y),
+                  MathF.Min(reach.UpperBound.X - box.UpperBound.X, reach.UpperBound.Y - box.UpperBound.Y));
 
     AABB Widen(in AABB box) =>
         new(new AVec(box.LowerBound.X - reachMargin, box.LowerBound.Y - reachMargin),

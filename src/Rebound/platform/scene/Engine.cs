@@ -358,6 +358,7 @@ public sealed class Engine : IDisposable
         for (int i = o.components.Count - 1; i >= 0; i--) DestroyComponentNow(o.components[i], false);
         o.components.Clear();
         o.destroyed = true;
+        GameObject.StructureChanged();
         if (o.transform.parentTransform != null) o.transform.parentTransform.children.Remove(o.transform);
         else o.scene?.RemoveRoot(o);
         needsCompaction = true;
