@@ -108,6 +108,23 @@ public class LifecycleTests : EngineTestBase
         Assert.Same(c.transform, root.transform.Find("Rings/Yes")); // child lookups see hidden objects
     }
 
+    [Theory]
+    [InlineData("Rings", "Rings")]
+    [InlineData("Rings/Yes", "Yes")]
+    [InlineData("Rings/Yes/Deep", "Deep")]
+    [InlineData("Rings/No", null)]
+    [InlineData("Ring", null)]          // a name is matched whole, not as a prefix
+    [InlineData("Rings/", null)]        // an empty last part names no child
+    [InlineData("", null)]
+    public void Child_paths_are_matched_part_by_part(string path, string expected)
+    {
+        var root = new GameObject("Canvas");
+        var rings = new GameObject("Rings", root.transform);
+        var yes = new GameObject("Yes", rings.transform);
+        new GameObject("Deep", yes.transform);
+        Assert.Equal(expected, root.transform.Find(path)?.name);
+    }
+
     [Fact]
     public void Reparenting_keeps_the_world_position_unless_asked_not_to()
     {

@@ -73,6 +73,21 @@ public class TimeTests : EngineTestBase
     }
 
     [Fact]
+    public void A_delayed_call_readied_ahead_runs_as_any_other_and_a_missing_one_is_named_when_readied()
+    {
+        var a = new GameObject("A").AddComponent<Probe>();
+        a.PrepareInvoke("Ping");
+        Assert.False(a.IsInvoking("Ping"));   // readying asks for nothing to run
+        Frames(10);
+        Assert.Equal(0, a.calls);
+        a.Invoke("Ping", 0.1f);
+        Frames(6);
+        Assert.Equal(1, a.calls);
+        a.PrepareInvoke("NoSuchThing");
+        Assert.Contains(log, l => l.Contains("NoSuchThing"));
+    }
+
+    [Fact]
     public void Invoking_a_missing_operation_logs_and_does_nothing()
     {
         var a = new GameObject("A").AddComponent<Probe>();

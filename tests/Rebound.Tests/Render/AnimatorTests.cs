@@ -26,6 +26,53 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_state_first_played_long_after_load_moves_its_own_child_even_on_an_animator_hidden_at_load()
+    {
+        using var f = new UiFixture();
+        var src = new CodeSceneSource();
+        Transform door = null;
+        Animator a = null;
+        src.Register("Gate", () =>
+        {
+            var o = new GameObject("Exit");
+            door = new GameObject("Door", o.transform).transform;
+            a = o.AddComponent<Animator>();
+            var c = new AnimatorController();
+            c.AddState("Closed", new AnimationClip("Closed")).OnTrigger("Open", "Opening");
+            c.AddState("Opening", new AnimationClip("Opening").Add("Door", AnimatedProperty.LocalPositionY, 0, 0, 1, 2));
+            a.runtimeAnimatorController = c;
+            o.SetActive(false);
+        });
+        f.engine.AddSceneSource(src);
+        Assert.True(f.engine.LoadSceneNow("Gate"));
+        f.engine.Frame(0.1f);
+        // Another object of the same name made later does not take the door's place.
+        new GameObject("Door", a.transform);
+        a.gameObject.SetActive(true);
+        a.SetTrigger("Open");
+        f.engine.Frame(0.5f);
+        Assert.Equal("Opening", a.currentStateName);
+        Assert.Equal(1f, door.localPosition.Y, 4);
+    }
+
+    [Fact]
+    public void A_track_whose_target_is_made_after_load_still_finds_it_when_its_state_plays()
+    {
+        using var f = new UiFixture();
+        var o = new GameObject("Bar");
+        var a = o.AddComponent<Animator>();
+        var c = new AnimatorController();
+        c.AddState("Idle", new AnimationClip("Idle")).OnTrigger("Go", "Run");
+        c.AddState("Run", new AnimationClip("Run").Add("Fill", AnimatedProperty.LocalScaleX, 0, 1, 1, 0));
+        a.runtimeAnimatorController = c;
+        f.engine.Frame(0.1f);
+        var fill = new GameObject("Fill", o.transform).transform;
+        a.SetTrigger("Go");
+        f.engine.Frame(0.5f);
+        Assert.Equal(0.5f, fill.localScale.X, 4);
+    }
+
+    [Fact]
     public void TriggerStartsTheClipAndItsEndMovesOn()
     {
         using var f = new UiFixture();

@@ -55,6 +55,37 @@ public class CanvasLayoutTests
     }
 
     [Fact]
+    public void LayoutFollowsRectTransformsAndCanvasesAddedAndRemovedAndTheScreenResized()
+    {
+        using var f = new UiFixture(1280, 720);
+        var canvas = f.MakeCanvas();
+        var panel = new GameObject("Panel", canvas.transform);
+        var rt = panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 100), Vector2.Zero);
+        Assert.Equal(200f, rt.GetScreenRect().width, 2);
+
+        // Without its rect transform the panel takes its parent's rectangle: the whole canvas.
+        Component.Destroy(rt);
+        f.engine.Frame(0.02f);
+        Assert.Equal(1280f, UiLayout.ScreenRect(panel.transform).width, 2);
+
+        // A second rect transform added later is the one layout uses.
+        panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(300, 100), Vector2.Zero);
+        Assert.Equal(300f, UiLayout.ScreenRect(panel.transform).width, 2);
+
+        // The scale factor follows a resized screen.
+        Screen.width = 1920; Screen.height = 1080;
+        Assert.Equal(1.5f, canvas.scaleFactor, 4);
+        Assert.Equal(450f, UiLayout.ScreenRect(panel.transform).width, 2);
+
+        // A canvas destroyed is no longer the root its children are laid out in.
+        var inner = new GameObject("Inner", panel.transform).AddComponent<Canvas>();
+        Assert.True(inner.isNested);
+        Component.Destroy(canvas);
+        f.engine.Frame(0.02f);
+        Assert.False(inner.isNested);
+    }
+
+    [Fact]
     public void ToastsAreKeptForHeadlessRuns()
     {
         using var f = new UiFixture();

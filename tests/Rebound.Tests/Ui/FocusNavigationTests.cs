@@ -65,6 +65,55 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void Controls_shown_hidden_moved_switched_off_or_destroyed_between_frames_are_in_reach_as_they_now_are()
+    {
+        using var r = new Rig();
+        var (left, middle, right, below) = Layout(r);
+        r.Tap(Key.Right);
+        Assert.Same(left.gameObject, FocusNavigator.focused);
+
+        // Hidden: the arrow goes past it.
+        middle.gameObject.SetActive(false);
+        r.Tap(Key.Right);
+        Assert.Same(right.gameObject, FocusNavigator.focused);
+        middle.gameObject.SetActive(true);
+        r.Tap(Key.Left);
+        Assert.Same(middle.gameObject, FocusNavigator.focused);
+
+        // Its button switched off, then destroyed: the focus moves to a control still in reach.
+        middle.enabled = false;
+        r.Tap(Key.Left);
+        Assert.Same(left.gameObject, FocusNavigator.focused);
+        middle.enabled = true;
+        GameObject.Destroy(right.gameObject);
+        r.Tap(Key.Right);
+        Assert.Same(middle.gameObject, FocusNavigator.focused);
+        r.Tap(Key.Right);
+        Assert.Same(below.gameObject, FocusNavigator.focused);   // the nearest that way, now the right one is gone
+
+        // A control made later, and one moved under a hidden panel.
+        var late = r.ui.MakeButton(r.canvas.transform, "Late", new Vector2(1100, 400), new Vector2(100, 60));
+        r.Tap(Key.Right);
+        Assert.Same(late.gameObject, FocusNavigator.focused);
+        var panel = new GameObject("Panel", r.canvas.transform);
+        panel.AddComponent<RectTransform>().Stretch();
+        panel.SetActive(false);
+        late.transform.SetParent(panel.transform, false);
+        r.Tap(Key.Right);
+        Assert.NotSame(late.gameObject, FocusNavigator.focused);
+
+        // A screen with its own keys shown over the rest takes every control out of reach.
+        var own = new GameObject("OwnKeys", r.canvas.transform);
+        own.AddComponent<RectTransform>().Stretch();
+        own.AddComponent<SelfNavigated>();
+        r.Tap(Key.Left);
+        Assert.Null(FocusNavigator.focused);
+        GameObject.Destroy(own);
+        r.Tap(Key.Left);
+        Assert.NotNull(FocusNavigator.focused);
+    }
+
+    [Fact]
     public void Enter_and_the_pads_A_press_the_focused_control_through_the_event_system()
     {
         using var r = new Rig();

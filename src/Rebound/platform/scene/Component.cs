@@ -31,7 +31,7 @@ public abstract class Component
     public bool enabled
     {
         get => enabledValue;
-        set { if (enabledValue == value) return; enabledValue = value; Engine.Current.RefreshComponentState(this); }
+        set { if (enabledValue == value) return; enabledValue = value; GameObject.StructureChanged(); Engine.Current.RefreshComponentState(this); }
     }
 
     public bool isActiveAndEnabled => enabledValue && !destroyed && gameObjectValue.activeInHierarchy;

@@ -26,6 +26,13 @@ public sealed class GameObject
     /// <summary>Every kind of its live components together (see <see cref="StepCallbacks.Kind"/>).</summary>
     internal StepCallbacks.Kind componentKinds;
     static int nextInstanceId;
+    /// <summary>
+    /// Goes up whenever the shape of the scene changes: an object made, re-parented, re-ordered, shown, hidden or
+    /// destroyed, a component added, destroyed or switched on or off. Passes that walk the interface keep what
+    /// they found until it moves.
+    /// </summary>
+    internal static int structureVersion;
+    internal static void StructureChanged() => structureVersion++;
     readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
 
     /// <summary>A number unique to this object for the run of the app.</summary>
@@ -40,6 +47,7 @@ public sealed class GameObject
         if (parent != null) { transform.parentTransform = parent; parent.children.Add(transform); }
         else scene.AddRoot(this);
         activeInHierarchyValue = ComputeActiveInHierarchy();
+        StructureChanged();
         Engine.Current.RegisterObject(this);
     }
 
@@ -80,6 +88,7 @@ public sealed class GameObject
         bool now = ComputeActiveInHierarchy();
         if (now == activeInHierarchyValue) return;
         activeInHierarchyValue = now;
+        StructureChanged();
         var engine = Engine.Current;
         if (!now) engine.StopRoutinesOf(this);
         // Components first, then children, as a hierarchy walk.
@@ -117,6 +126,7 @@ public sealed class GameObject
         c.gameObjectValue = this;
         c.callbacks = StepCallbacks.Of(c.GetType());
         components.Add(c);
+        StructureChanged();
         componentKinds |= c.callbacks;
         if (c is RectTransform or Canvas) RefreshComponentLookups();
         Engine.Current.RegisterComponent(c);
@@ -139,6 +149,7 @@ public sealed class GameObject
         rectTransformComponent = rt;
         canvasComponent = canvas;
         componentKinds = kinds;
+        StructureChanged();
     }
 
     public T GetComponent<T>() where T : class

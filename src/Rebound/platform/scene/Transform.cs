@@ -50,6 +50,7 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (parentTransform == null) return;
+        GameObject.StructureChanged();
         parentTransform.children.Remove(this);
         parentTransform.children.Insert(Math.Clamp(index, 0, parentTransform.children.Count), this);
     }
@@ -90,6 +91,7 @@ public sealed class Transform
         if (newParent != null && newParent.IsChildOf(this)) throw new InvalidOperationException("cannot parent an object under its own child");
         Vector2 wp = position; float wr = rotation; Vector2 ws = lossyScale;
         var oldScene = gameObject.scene;
+        GameObject.StructureChanged();
         if (parentTransform != null) parentTransform.children.Remove(this);
         else oldScene?.RemoveRoot(gameObject);
         parentTransform = newParent;

@@ -23,6 +23,8 @@ public sealed class Canvas : Component
     public float matchWidthOrHeight = 0.5f;
 
     internal int CreationOrder => order;
+    /// <summary>This canvas's stretch of the focus pass's list of controls, and the list's version it belongs to.</summary>
+    internal int focusEntriesStart, focusEntriesEnd, focusEntriesVersion = -1;
 
     /// <summary>Screen pixels per reference pixel at the current screen size.</summary>
     public float scaleFactor

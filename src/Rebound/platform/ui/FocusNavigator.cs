@@ -140,50 +140,94 @@ internal sealed class FocusSystem : EngineSystem
         for (int i = 0; i < all.Count; i++)
             if (!all[i].isNested && (ringRoot == null || all[i].gameObject != ringRoot)) canvases.Add(all[i]);
         canvases.Sort(ByOrder);
-        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i].transform);
+        if (builtForVersion != GameObject.structureVersion) Flatten(all);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.focusEntriesVersion != builtForVersion) continue;   // not in reach when the list was made
+            for (int e = canvas.focusEntriesStart; e < canvas.focusEntriesEnd; e++) Visit(entries[e]);
+        }
     }
 
-    void Walk(Transform t)
+    // Only graphics, buttons and sliders matter here; most objects (containers, labels' parents) have none.
+    const StepCallbacks.Kind Wanted = StepCallbacks.Kind.Graphic | StepCallbacks.Kind.Button | StepCallbacks.Kind.Slider;
+
+    /// <summary>
+    /// Every shown graphic, button and slider under each canvas in walk order (an object's own components, then its
+    /// children's), and the screens that run their own keys: what is there and shown changes only when objects
+    /// are made, moved, shown, hidden or destroyed, or components come, go, or are switched, so the list is made
+    /// again only then. What can change any frame (a rectangle, a button greyed out) is read as it is visited.
+    /// </summary>
+    readonly List<Component> entries = new();
+    int builtForVersion = -1;
+
+    void Flatten(List<Canvas> all)
+    {
+        entries.Clear();
+        builtForVersion = GameObject.structureVersion;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var canvas = all[i];
+            canvas.focusEntriesStart = entries.Count;
+            Flatten(canvas.transform);
+            canvas.focusEntriesEnd = entries.Count;
+            canvas.focusEntriesVersion = builtForVersion;
+        }
+    }
+
+    void Flatten(Transform t)
     {
         var o = t.gameObject;
         if (!o.activeInHierarchy) return;
         var kinds = o.componentKinds;
-        if ((kinds & StepCallbacks.Kind.SelfNavigated) != 0 && o.GetComponent<SelfNavigated>() != null)
+        if ((kinds & StepCallbacks.Kind.SelfNavigated) != 0)
         {
-            // A screen with keys of its own: nothing of it or beneath it is ours until something covers it.
+            var own = o.GetComponent<SelfNavigated>();
+            if (own != null)
+            {
+                // A screen with keys of its own: nothing of it or beneath it is ours until something covers it.
+                entries.Add(own);
+                return;
+            }
+        }
+        var comps = o.components;
+        for (int i = 0; (kinds & Wanted) != 0 && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c.callbacks & Wanted) != 0 && c.isActiveAndEnabled) entries.Add(c);
+        }
+        for (int i = 0; i < t.childCount; i++) Flatten(t.GetChild(i));
+    }
+
+    void Visit(Component c)
+    {
+        var kind = c.callbacks;
+        if ((kind & StepCallbacks.Kind.SelfNavigated) != 0)
+        {
             reach.Clear();
             reachRects.Clear();
             blocker = null;
             selfNavigated = true;
             return;
         }
-        // Only graphics, buttons and sliders matter here; most objects (containers, labels' parents) have none.
-        const StepCallbacks.Kind Wanted = StepCallbacks.Kind.Graphic | StepCallbacks.Kind.Button | StepCallbacks.Kind.Slider;
-        var comps = o.components;
-        for (int i = 0; (kinds & Wanted) != 0 && i < comps.Count; i++)
+        // The kind names the class, so the casts below need no type test.
+        if ((kind & StepCallbacks.Kind.Graphic) != 0 && Unsafe.As<Graphic>(c) is var g && g.raycastTarget && CoversScreen(g.GetScreenRect()))
         {
-            var c = comps[i];
-            var kind = c.callbacks;
-            if ((kind & Wanted) == 0 || !c.isActiveAndEnabled) continue;
-            // The kind names the class, so the casts below need no type test.
-            if ((kind & StepCallbacks.Kind.Graphic) != 0 && Unsafe.As<Graphic>(c) is var g && g.raycastTarget && CoversScreen(g.GetScreenRect()))
-            {
-                reach.Clear();
-                reachRects.Clear();
-                blocker = g;
-                selfNavigated = false;
-            }
-            else if (selfNavigated) continue;
-            else if (((kind & StepCallbacks.Kind.Button) != 0 && Unsafe.As<Button>(c).interactable) || ((kind & StepCallbacks.Kind.Slider) != 0 && Unsafe.As<Slider>(c).interactable))
-            {
-                var nav = o.GetComponent<Navigation>();
-                if (nav != null && nav.mode == NavigationMode.None) continue;
-                if (reach.Contains(o)) continue;
-                reach.Add(o);
-                reachRects.Add(UiLayout.ScreenRect(t));
-            }
+            reach.Clear();
+            reachRects.Clear();
+            blocker = g;
+            selfNavigated = false;
         }
-        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
+        else if (selfNavigated) return;
+        else if (((kind & StepCallbacks.Kind.Button) != 0 && Unsafe.As<Button>(c).interactable) || ((kind & StepCallbacks.Kind.Slider) != 0 && Unsafe.As<Slider>(c).interactable))
+        {
+            var o = c.gameObject;
+            var nav = o.GetComponent<Navigation>();
+            if (nav != null && nav.mode == NavigationMode.None) return;
+            if (reach.Contains(o)) return;
+            reach.Add(o);
+            reachRects.Add(UiLayout.ScreenRect(o.transform));
+        }
     }
 
     static bool CoversScreen(Rect r) => r.xMin <= 1f && r.yMin <= 1f && r.xMax >= Screen.width - 1f && r.yMax >= Screen.height - 1f;
