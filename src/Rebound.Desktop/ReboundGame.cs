@@ -31,6 +31,13 @@ sealed class ReboundGame : Game
     int framesRun;
     // When the frame that loaded a new scene began (0: none waiting), so the log says how long until it showed.
     long sceneLoadStartTicks, sceneBuiltTicks;
+    // The JIT's counters when that frame began, and the frames after the scene showed that are still to be timed
+    // (their first Start calls and physics steps come after the first picture).
+    long loadJitMethods;
+    int framesAfterShown;
+    long loadJitTicks, afterShownStartTicks;
+    readonly double[] afterShownMs = new double[FramesTimedAfterShown];
+    const int FramesTimedAfterShown = 3;
     P.Scene sceneBefore;
     bool finishing, shutDown, resizing;
 
@@ -102,6 +109,10 @@ sealed class ReboundGame : Game
             Exit();
             return;
         }
+        // While the first screen is up, a worker reads the level maps and compiles the game's code ahead of the first
+        // click on a level (map makers, whose files change under them, get their maps read at each load).
+        StartupWarmUp.Start(options.dev ? null : GameSetup.LevelMaps,
+            new[] { typeof(P.Engine).Assembly, typeof(ReboundGame).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly });
         // A replay drives the ball instead of the devices; a recording listens to whichever is in charge.
         P.IInputSource source = replay != null ? new P.ReplayInputSource(replay) : input;
         if (options.record != null) source = recorder = new P.RecordingInputSource(source, scene);
@@ -155,9 +166,18 @@ sealed class ReboundGame : Game
             : options.frames.HasValue ? CountedFrameSeconds
             : Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(true);
+        long jitTicks = System.Runtime.JitInfo.GetCompilationTime(true).Ticks;
         sceneBefore = engine.ActiveScene;
         engine.Frame(dt);
-        if (engine.ActiveScene != sceneBefore) { sceneLoadStartTicks = frameStart; sceneBuiltTicks = System.Diagnostics.Stopwatch.GetTimestamp(); }
+        if (engine.ActiveScene != sceneBefore)
+        {
+            sceneLoadStartTicks = frameStart;
+            sceneBuiltTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            loadJitMethods = jitMethods;
+            loadJitTicks = jitTicks;
+        }
+        else if (framesAfterShown > 0) afterShownStartTicks = frameStart;
         music?.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
         (P.Device.services as DesktopDevice)?.Tick();
         ApplyScreenSleep();
@@ -224,6 +244,19 @@ sealed class ReboundGame : Game
                 double drawMs = sceneBuiltTicks != 0 ? (now - sceneBuiltTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency : 0;
                 sceneLoadStartTicks = sceneBuiltTicks = 0;
                 P.Debug.Log($"scene {engine.ActiveScene.name} shown {ms:F1} ms after the frame that opened it began ({drawMs:F1} ms of it drawing)");
+                long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(true) - loadJitMethods;
+                double jitMs = (System.Runtime.JitInfo.GetCompilationTime(true).Ticks - loadJitTicks) / (double)TimeSpan.TicksPerMillisecond;
+                P.Debug.Log($"scene {engine.ActiveScene.name} load: {engine.LastLoadTimes.Describe()}; whole frame JIT {jitMethods} methods, {jitMs:F1} ms");
+                framesAfterShown = FramesTimedAfterShown;
+                afterShownStartTicks = 0;
+            }
+            else if (framesAfterShown > 0 && afterShownStartTicks != 0)
+            {
+                // The frames right after: a long one here is a stutter the player sees as the level starts moving.
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                afterShownMs[FramesTimedAfterShown - framesAfterShown] = (now - afterShownStartTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                if (--framesAfterShown == 0)
+                    P.Debug.Log($"scene {engine.ActiveScene.name} next frames: {string.Join(", ", afterShownMs.Select(v => v.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} ms");
             }
         }
         base.Draw(gameTime);

@@ -19,6 +19,8 @@ public static class Program
                 return MapLoadBench.Run(args);
             case "menu":
                 return MenuBench.Run(args.Length > 1 ? args[1] : "Level1");
+            case "level-appear":
+                return LevelAppearBench.Run(args);
             case "video":
                 return VideoBench.Run();
             case "frame":
@@ -34,7 +36,7 @@ public static class Program
             case "replay":
                 return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:
-                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], menu [LevelN], frame [LevelN|all [FRAMES]], bare-frame [LevelN [FRAMES]], map-load [W H RINGS], video)");
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], menu [LevelN], frame [LevelN|all [FRAMES]], bare-frame [LevelN [FRAMES]], map-load [W H RINGS], level-appear [published|run|both|FOLDER]... [STARTS], video)");
                 return 2;
         }
     }

@@ -35,9 +35,11 @@ sealed class FrameRenderer : IDisposable
         lights = new LightMap(device, batch, textures);
         ui = new UiRenderer(device, batch, textures, texts);
         textures.PrepareGradients();
+        textures.StartDecodingAhead();
     }
 
-    const double PreloadBudgetMsPerFrame = 4;
+    /// <summary>Main-thread time a frame may spend putting pictures decoded ahead on the GPU (at least one a frame).</summary>
+    const double UploadBudgetMsPerFrame = 1;
     bool preloading = true;
     /// <summary>Whether the last frame was drawn straight into the window (the view filled it), not into <see cref="frame"/>.</summary>
     bool drewDirect;
@@ -104,8 +106,8 @@ sealed class FrameRenderer : IDisposable
         }
         batch.EndFrame();
         LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        // Pictures not yet used are loaded a few at a time, so no level waits for its textures.
-        if (preloading) preloading = textures.PreloadSome(PreloadBudgetMsPerFrame);
+        // Pictures decoded ahead go to the GPU a few at a time, so no level waits for its textures.
+        if (preloading) preloading = textures.UploadDecodedAhead(UploadBudgetMsPerFrame);
     }
 
     void EnsureLayer(ref RenderTarget2D layer, int w, int h)

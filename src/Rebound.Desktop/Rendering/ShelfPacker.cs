@@ -46,7 +46,7 @@ sealed class ShelfPacker
     /// Copies a <paramref name="width"/> x <paramref name="height"/> picture into <paramref name="block"/> with
     /// <paramref name="border"/> pixels around it that repeat its outermost pixels.
     /// </summary>
-    public static void Extrude(Color[] picture, int width, int height, int border, Color[] block)
+    public static void Extrude(ReadOnlySpan<Color> picture, int width, int height, int border, Color[] block)
     {
         int bw = width + 2 * border, bh = height + 2 * border;
         for (int by = 0; by < bh; by++)

@@ -20,7 +20,7 @@ sealed class SpriteAtlas : IDisposable
 
     readonly GraphicsDevice device;
     readonly List<Texture2D> pages = new();
-    /// <summary>Each page's shape in white (made when a dark level first asks), kept up to date as pictures arrive.</summary>
+    /// <summary>Each page's shape in white, made with the page (so the first dark level reads nothing back from the GPU) and kept up to date as pictures arrive.</summary>
     readonly List<Texture2D> silhouettes = new();
     readonly ShelfPacker packer = new(PageSizePx);
     Color[] picturePixels = Array.Empty<Color>();
@@ -40,17 +40,26 @@ sealed class SpriteAtlas : IDisposable
         placed = Rectangle.Empty;
         int w = picture.Width, h = picture.Height;
         if (w > MaxPictureSidePx || h > MaxPictureSidePx || picture.Format != SurfaceFormat.Color) return false;
+        int n = w * h;
+        if (picturePixels.Length < n) picturePixels = new Color[n];
+        picture.GetData(0, null, picturePixels, 0, n);
+        return TryAdd(picturePixels.AsSpan(0, n), w, h, out page, out placed);
+    }
+
+    /// <summary>As <see cref="TryAdd(Texture2D, out Texture2D, out Rectangle)"/>, from the picture's pixels (premultiplied, rows from the top).</summary>
+    public bool TryAdd(ReadOnlySpan<Color> pixels, int w, int h, out Texture2D page, out Rectangle placed)
+    {
+        page = null;
+        placed = Rectangle.Empty;
+        if (w <= 0 || h <= 0 || w > MaxPictureSidePx || h > MaxPictureSidePx || pixels.Length < w * h) return false;
         int bw = w + 2 * BorderPx, bh = h + 2 * BorderPx;
         if (!packer.TryPlace(bw, bh, out int pageIndex, out var at)) return false;
         while (pages.Count <= pageIndex) NewPage();
         page = pages[pageIndex];
         int x = at.X, y = at.Y;
 
-        int n = w * h;
-        if (picturePixels.Length < n) picturePixels = new Color[n];
-        picture.GetData(0, null, picturePixels, 0, n);
         if (blockPixels.Length < bw * bh) blockPixels = new Color[bw * bh];
-        ShelfPacker.Extrude(picturePixels, w, h, BorderPx, blockPixels);
+        ShelfPacker.Extrude(pixels, w, h, BorderPx, blockPixels);
         page.SetData(0, new Rectangle(x, y, bw, bh), blockPixels, 0, bw * bh);
         var shape = silhouettes[pageIndex];
         if (shape != null)
@@ -88,7 +97,10 @@ sealed class SpriteAtlas : IDisposable
     void NewPage()
     {
         pages.Add(new Texture2D(device, PageSizePx, PageSizePx, false, SurfaceFormat.Color));
-        silhouettes.Add(null);
+        // Cleared once: the places no picture takes must stay dark in a light map.
+        var shape = new Texture2D(device, PageSizePx, PageSizePx, false, SurfaceFormat.Color);
+        shape.SetData(new Color[PageSizePx * PageSizePx]);
+        silhouettes.Add(shape);
     }
 
     public void Dispose()

@@ -100,22 +100,32 @@ sealed class TextureStore : IDisposable
     {
         if (string.IsNullOrEmpty(path)) return null;
         if (files.TryGetValue(path, out var t)) return t;
+        // Not decoded ahead yet (or not a picture under sprites/): decoded now.
+        var picture = PictureFiles.Decode(path, out var error);
+        if (picture == null) P.Debug.LogError($"picture '{path}' couldn't be loaded: {error}");
+        else t = Upload(picture.Value);
+        files[path] = t; // a missing picture is reported once
+        return t;
+    }
+
+    /// <summary>Puts a decoded picture on the GPU: its own texture, and a place in the atlas.</summary>
+    Texture2D Upload(DecodedPicture picture)
+    {
+        Texture2D t = null;
         try
         {
-            // Pictures come only from the content folder, and only from regular files (a pipe would block the frame).
-            var full = System.IO.Path.GetFullPath(P.ContentPaths.Get(path));
-            if (!P.DataFiles.IsInside(System.IO.Path.GetFullPath(P.ContentPaths.Root), full)) throw new System.IO.IOException("it is outside the content folder");
-            using var stream = P.SafeFile.OpenRead(full);
-            t = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
-            if (atlas.TryAdd(t, out var page, out var placed)) packed[path] = (page, placed);
+            t = new Texture2D(device, picture.width, picture.height);
+            t.SetData(picture.rgba);
+            var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color>(picture.rgba.AsSpan());
+            if (atlas.TryAdd(pixels, picture.width, picture.height, out var page, out var placed)) packed[picture.path] = (page, placed);
+            return t;
         }
         catch (Exception e)
         {
-            P.Debug.LogError($"picture '{path}' couldn't be loaded: {e.Message}");
-            t = null;
+            P.Debug.LogError($"picture '{picture.path}' couldn't be put on the GPU: {e.Message}");
+            t?.Dispose();
+            return null;
         }
-        files[path] = t; // a missing picture is reported once
-        return t;
     }
 
     Texture2D Runtime(P.Texture2D picture)
@@ -149,39 +159,31 @@ sealed class TextureStore : IDisposable
         for (int step = 0; step <= GradientSteps; step++) Gradient(step / (float)GradientSteps);
     }
 
-    string[] pendingPictures;
-    int nextPending;
+    readonly PictureFiles pictures = new();
+    bool decodingAhead;
+
+    /// <summary>Starts decoding every content picture on a worker thread (at start-up), for <see cref="UploadDecodedAhead"/>.</summary>
+    public void StartDecodingAhead()
+    {
+        try { pictures.StartDecodingAhead(PictureFiles.ContentPictures()); decodingAhead = true; }
+        catch (Exception e) { P.Debug.LogError($"pictures couldn't be listed for loading ahead: {e.Message}"); }
+    }
 
     /// <summary>
-    /// Loads content pictures nobody asked for yet, until <paramref name="budgetMs"/> is spent: called once a frame
-    /// from start-up, so the textures of the first level are decoded and on the GPU before the level is opened.
-    /// Returns false once every picture is loaded.
+    /// Puts pictures the worker has decoded on the GPU, at least one and then until <paramref name="budgetMs"/> is
+    /// spent: called once a frame from start-up, so a level's textures are there before it is opened while the
+    /// menu's frames stay short. Returns false once every picture is in.
     /// </summary>
-    public bool PreloadSome(double budgetMs)
+    public bool UploadDecodedAhead(double budgetMs)
     {
-        if (pendingPictures == null)
-        {
-            try
-            {
-                var dir = P.ContentPaths.Get("sprites");
-                var found = System.IO.Directory.Exists(dir) ? System.IO.Directory.GetFiles(dir, "*.png") : Array.Empty<string>();
-                Array.Sort(found, StringComparer.Ordinal);
-                pendingPictures = new string[found.Length];
-                for (int i = 0; i < found.Length; i++) pendingPictures[i] = "sprites/" + System.IO.Path.GetFileName(found[i]);
-            }
-            catch (Exception e)
-            {
-                P.Debug.LogError($"pictures couldn't be listed for loading ahead: {e.Message}");
-                pendingPictures = Array.Empty<string>();
-            }
-        }
+        if (!decodingAhead) return false;
         long until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
-        while (nextPending < pendingPictures.Length)
+        while (pictures.TryTakeDecoded(out var picture))
         {
-            File(pendingPictures[nextPending++]);
+            if (!files.ContainsKey(picture.path)) files[picture.path] = Upload(picture);
             if (System.Diagnostics.Stopwatch.GetTimestamp() >= until) break;
         }
-        return nextPending < pendingPictures.Length;
+        return !pictures.AllTaken;
     }
 
     /// <summary>A white disc fading from full at <paramref name="innerOverOuter"/> of its radius to nothing at the edge.</summary>

@@ -14,6 +14,9 @@ public static class GameSetup
     /// <summary>Nine-slice border of the focus ring's picture, in its pixels.</summary>
     const int FocusRingBorderPx = 40;
 
+    /// <summary>The level maps' source of the last <see cref="Configure"/>, for reading them ahead.</summary>
+    public static TiledSceneSource LevelMaps { get; private set; }
+
     public static void Configure(Engine engine, LaunchOptions options)
     {
         if (!string.IsNullOrEmpty(options.dataDir)) Application.persistentDataPath = Path.GetFullPath(options.dataDir);
@@ -74,6 +77,7 @@ public static class GameSetup
         var registry = LevelObjectRegistry.CreateDefault();
         LevelObjects.Register(registry);
         var maps = new TiledSceneSource(ContentPaths.Get("levels"), registry, ContentPaths.Root);
+        LevelMaps = maps;
         yield return new LevelSceneSource(maps);
         yield return new MapPreviewSceneSource<AdPreviewDriver>("AdPreview", maps);
         yield return new MapPreviewSceneSource<RollPreviewDriver>("RollPreview", maps);

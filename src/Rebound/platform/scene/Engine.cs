@@ -399,9 +399,14 @@ public sealed class Engine : IDisposable
 
     internal void RequestSceneLoad(string name) => pendingScene = name;
 
+    /// <summary>Where the time of the last scene load went (the window logs it beside how long the scene took to show).</summary>
+    public SceneLoadTimes LastLoadTimes { get; } = new();
+
     /// <summary>Builds a scene straight away (used by hosts for the first scene and by tests).</summary>
     public bool LoadSceneNow(string name)
     {
+        var times = LastLoadTimes;
+        times.Begin(name);
         ISceneSource source = null;
         foreach (var s in sources) if (s.Has(name)) { source = s; break; }
         if (source == null) return LoadFailed(name, $"Scene '{name}' couldn't be loaded: there is no scene with that name");
@@ -409,6 +414,7 @@ public sealed class Engine : IDisposable
         try { build = source.Prepare(name); }
         catch (SceneLoadException e) { return LoadFailed(name, e.Message); }
         catch (Exception e) { return LoadFailed(name, $"Scene '{name}' couldn't be loaded: {e.Message}"); }
+        times.Mark(SceneLoadTimes.Stage.Prepare);
 
         // Tear down the old scene.
         var old = ActiveScene;
@@ -418,16 +424,18 @@ public sealed class Engine : IDisposable
         old.isLoaded = false;
         pendingStarts.RemoveAll(static c => c.destroyed);
         Compact();
+        times.Mark(SceneLoadTimes.Stage.Teardown);
 
         var scene = new Scene(name) { isLoaded = true };
         ActiveScene = scene;
         RunReport.Reset();
-        BuildDeferred(scene, build, name);
+        BuildDeferred(scene, build, name, times);
         Physics.ReserveForScene();
         AnimationSystem.EnsureFor(this);
         foreach (var system in systems.Values) system.ReserveForScene();
         Time.levelLoadTime = Time.time;
         SceneManager.RaiseSceneLoaded(scene);
+        times.Mark(SceneLoadTimes.Stage.Loaded);
         return true;
     }
 
@@ -439,13 +447,16 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Runs a build step with Awake/OnEnable held back, then wakes everything it made in build order.</summary>
-    public void BuildDeferred(Scene scene, Action build, string what = "scene")
+    public void BuildDeferred(Scene scene, Action build, string what = "scene") => BuildDeferred(scene, build, what, null);
+
+    void BuildDeferred(Scene scene, Action build, string what, SceneLoadTimes times)
     {
         SceneForNewObjects = scene ?? ActiveScene;
         deferWake++;
         try { build(); }
         catch (Exception e) { Debug.LogError($"building {what} failed: {e.GetType().Name}: {e.Message}"); }
         finally { deferWake--; SceneForNewObjects = ActiveScene; }
+        times?.Mark(SceneLoadTimes.Stage.Build);
         if (deferWake > 0) return;
         for (int i = 0; i < pendingWake.Count; i++)
         {
@@ -453,6 +464,7 @@ public sealed class Engine : IDisposable
             if (c.gameObject.activeInHierarchy) Wake(c);
         }
         pendingWake.Clear();
+        times?.Mark(SceneLoadTimes.Stage.Wake);
     }
 
     /// <summary>Builds a group of objects (outside a scene load) with Awake held back until all exist.</summary>

@@ -51,7 +51,8 @@ internal sealed class LevelBuildPlan
     LevelBuildPlan(TiledMap map, string mapName) { this.map = map; this.mapName = mapName; }
 
     /// <summary>Checks the map against the registry. Throws one <see cref="SceneLoadException"/> line for the first problem (with a count of the rest).</summary>
-    public static LevelBuildPlan Create(TiledMap map, string mapName, LevelObjectRegistry registry)
+    /// <param name="warn">whether objects of unknown classes are logged (not when a map is only checked ahead of its load)</param>
+    public static LevelBuildPlan Create(TiledMap map, string mapName, LevelObjectRegistry registry, bool warn = true)
     {
         var plan = new LevelBuildPlan(map, mapName);
         var errors = new List<string>();
@@ -70,7 +71,7 @@ internal sealed class LevelBuildPlan
                     switch (registry.Plan(o, out var objectPlan, out var problem))
                     {
                         case LevelObjectRegistry.Resolution.Planned: plan.steps.Add((null, objectPlan)); break;
-                        case LevelObjectRegistry.Resolution.Unknown: Debug.LogWarning($"{map.fileName}: object {o.id}: {problem}; skipped"); break;
+                        case LevelObjectRegistry.Resolution.Unknown: if (warn) Debug.LogWarning($"{map.fileName}: object {o.id}: {problem}; skipped"); break;
                         default: errors.Add($"object {o.id}: {problem}"); break;
                     }
                 }
