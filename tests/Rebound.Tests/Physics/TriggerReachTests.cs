@@ -51,6 +51,21 @@ public class TriggerReachTests
     }
 
     [Fact]
+    public void A_gliding_trigger_finds_every_one_of_many_solid_bodies_it_passes()
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var carrier = s.Box("Carrier", new Vector2(0f, 0f), new Vector2(1f, 1f), trigger: true, body: RigidbodyType2D.Kinematic);
+        carrier.attachedRigidbody.velocity = new Vector2(6f, 0f);
+        var log = carrier.gameObject.AddComponent<CallbackLog>();
+        const int count = 40;   // more solids on bodies than the scene made room for
+        for (int i = 0; i < count; i++) s.Box($"K{i}", new Vector2(2f + i * 0.5f, 0.3f), new Vector2(0.2f, 0.2f), body: RigidbodyType2D.Kinematic);
+
+        s.Steps(250);
+
+        for (int i = 0; i < count; i++) Assert.Equal(1, log.lines.Count(l => l == "triggerEnter K" + i));
+    }
+
+    [Fact]
     public void A_solid_moved_by_code_next_to_a_slow_trigger_is_found_on_the_next_step()
     {
         using var s = new PhysicsScene(gravityY: 0f);

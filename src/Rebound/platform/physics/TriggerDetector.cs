@@ -195,9 +195,10 @@ internal sealed class TriggerDetector
     public void ReserveMovers(int pieces)
     {
         if (moverBoxes.Length >= pieces) return;
-        moverBoxes = new AABB[pieces];
-        moverFixtures = new Fixture[pieces];
-        moverChildren = new int[pieces];
+        // Kept as they are: this also grows the lists halfway through gathering.
+        Array.Resize(ref moverBoxes, pieces);
+        Array.Resize(ref moverFixtures, pieces);
+        Array.Resize(ref moverChildren, pieces);
     }
 
     // ---------------------------------------------------------------- detection
@@ -299,7 +300,7 @@ internal sealed class TriggerDetector
                             if (askSolids) AskSolids(ref n, ref box, broadPhase);
                             // Solids on bodies are looked for every step, so a piece that asks for solids keeps its body asking.
                             if (askSolids || n.triggerVersion != version || n.triggerCount != 0) quiet = false;
-                            else
+                            else if (quiet)
                             {
                                 slack = MathF.Min(slack, Slack(n.triggerReach, box));
                                 radius = MathF.Max(radius, ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild));
