@@ -23,6 +23,8 @@ sealed class SpriteAtlas : IDisposable
     /// <summary>Each page's shape in white, made with the page (so the first dark level reads nothing back from the GPU) and kept up to date as pictures arrive.</summary>
     readonly List<Texture2D> silhouettes = new();
     readonly ShelfPacker packer = new(PageSizePx);
+    /// <summary>Reserved regions given back (a label that went away), for the next label that fits.</summary>
+    readonly List<(int page, Rectangle block)> freeBlocks = new();
     Color[] picturePixels = Array.Empty<Color>();
     Color[] blockPixels = Array.Empty<Color>();
 
@@ -69,6 +71,53 @@ sealed class SpriteAtlas : IDisposable
         }
         placed = new Rectangle(x + BorderPx, y + BorderPx, w, h);
         return true;
+    }
+
+    /// <summary>
+    /// Room for pixels drawn at run time (a label) of up to <paramref name="width"/> x <paramref name="height"/>,
+    /// cleared to transparent, with a transparent pixel around it; a region given back earlier is used again when it fits.
+    /// Drawn from pixel for pixel only (labels), so it needs no repeated edge. False when it is larger than a page.
+    /// </summary>
+    public bool TryReserve(int width, int height, out Texture2D page, out Rectangle region)
+    {
+        page = null;
+        region = Rectangle.Empty;
+        int bw = width + 2, bh = height + 2;
+        int best = -1;
+        long bestArea = long.MaxValue;
+        for (int i = 0; i < freeBlocks.Count; i++)
+        {
+            var b = freeBlocks[i].block;
+            long area = (long)b.Width * b.Height;
+            if (b.Width >= bw && b.Height >= bh && area < bestArea) { best = i; bestArea = area; }
+        }
+        int pageIndex;
+        Rectangle block;
+        if (best >= 0)
+        {
+            (pageIndex, block) = freeBlocks[best];
+            freeBlocks.RemoveAt(best);
+        }
+        else
+        {
+            if (bw > MaxPictureSidePx || bh > MaxPictureSidePx || !packer.TryPlace(bw, bh, out pageIndex, out var at)) return false;
+            while (pages.Count <= pageIndex) NewPage();
+            block = new Rectangle(at.X, at.Y, bw, bh);
+        }
+        page = pages[pageIndex];
+        int n = block.Width * block.Height;
+        if (blockPixels.Length < n) blockPixels = new Color[n];
+        Array.Clear(blockPixels, 0, n);
+        page.SetData(0, block, blockPixels, 0, n);
+        region = new Rectangle(block.X + 1, block.Y + 1, block.Width - 2, block.Height - 2);
+        return true;
+    }
+
+    /// <summary>Gives back a region from <see cref="TryReserve"/>.</summary>
+    public void Release(Texture2D page, Rectangle region)
+    {
+        int i = pages.IndexOf(page);
+        if (i >= 0) freeBlocks.Add((i, new Rectangle(region.X - 1, region.Y - 1, region.Width + 2, region.Height + 2)));
     }
 
     public bool IsPage(Texture2D texture) => pages.Contains(texture);
