@@ -329,7 +329,10 @@ public abstract class Collider2D : Component
         shapes.Clear();
         int pieces = 0;
         foreach (var f in fixtures) pieces += f.Shape.ChildCount;
-        if (neighbours.Length < pieces) neighbours = new PieceNeighbours[pieces];
+        // Only pieces on a body ask for what is near them; what they remembered is of the old shapes.
+        if (attached == null) neighbours = Array.Empty<PieceNeighbours>();
+        else if (neighbours.Length < pieces) neighbours = new PieceNeighbours[pieces];
+        else Array.Clear(neighbours);
         ApplyFilter();
         world.triggers.Invalidate();
         if (isTrigger) world.triggers.Index(this);
