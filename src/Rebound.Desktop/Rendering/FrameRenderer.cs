@@ -67,6 +67,7 @@ sealed class FrameRenderer : IDisposable
         var cam = P.Camera.main;
         bool dark = cam != null && P.LightingSettings.IsDark;
         if (cam != null) world.SetView(cam, w, h);
+        if (!darkPassesWarm && cam != null) WarmDarkPasses(w, h);
         if (dark) lights.Render(world, w, h, cam.cullingMask);
 
         if (dark)
@@ -108,6 +109,24 @@ sealed class FrameRenderer : IDisposable
         LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         // Pictures decoded ahead go to the GPU a few at a time, so no level waits for its textures.
         if (preloading) preloading = textures.UploadDecodedAhead(UploadBudgetMsPerFrame);
+    }
+
+    bool darkPassesWarm;
+
+    /// <summary>
+    /// Runs a dark level's passes once, offscreen, in the first frame (nothing glows, nothing is shown): the level's
+    /// own layer is made and the light map's blend states meet the graphics driver before the first dark level does.
+    /// </summary>
+    void WarmDarkPasses(int w, int h)
+    {
+        darkPassesWarm = true;
+        lights.Render(world, w, h, 0);
+        EnsureLayer(ref level, w, h);
+        batch.Flush();
+        device.SetRenderTarget(level);
+        device.Clear(Color.Transparent);
+        lights.MultiplyOver(w, h);
+        device.SetRenderTarget(null);
     }
 
     void EnsureLayer(ref RenderTarget2D layer, int w, int h)
