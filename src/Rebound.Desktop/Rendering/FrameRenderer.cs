@@ -68,6 +68,9 @@ sealed class FrameRenderer : IDisposable
         bool dark = cam != null && P.LightingSettings.IsDark;
         if (cam != null) world.SetView(cam, w, h);
         if (!darkPassesWarm && cam != null) WarmDarkPasses(w, h);
+        // A new scene's labels are drawn together before its first frame.
+        var scene = P.Engine.HasCurrent ? P.Engine.Current.ActiveScene : null;
+        if (scene != lastScene) { lastScene = scene; ui.PrepareLabels(w, h); }
         if (dark) lights.Render(world, w, h, cam.cullingMask);
 
         if (dark)
@@ -112,6 +115,7 @@ sealed class FrameRenderer : IDisposable
     }
 
     bool darkPassesWarm;
+    P.Scene lastScene;
 
     /// <summary>
     /// Runs a dark level's passes once, offscreen, in the first frame (nothing glows, nothing is shown): the level's
