@@ -15,8 +15,11 @@ sealed class SpriteAtlas : IDisposable
     public const int PageSizePx = 2048;
     /// <summary>Repeated edge pixels on every side of a picture.</summary>
     public const int BorderPx = 2;
-    /// <summary>Pictures larger than this on a side keep a texture of their own (they would crowd out many small ones).</summary>
-    const int MaxPictureSidePx = 1280;
+    /// <summary>
+    /// Pictures larger than this on a side, or in all, keep a texture of their own: they would crowd the many small
+    /// ones a level draws onto a second page (the title, promotion pictures and the tile sheet, drawn apart anyway).
+    /// </summary>
+    const int MaxPictureSidePx = 1280, MaxPictureAreaPx = 200_000;
 
     readonly GraphicsDevice device;
     readonly List<Texture2D> pages = new();
@@ -41,7 +44,7 @@ sealed class SpriteAtlas : IDisposable
         page = null;
         placed = Rectangle.Empty;
         int w = picture.Width, h = picture.Height;
-        if (w > MaxPictureSidePx || h > MaxPictureSidePx || picture.Format != SurfaceFormat.Color) return false;
+        if (w > MaxPictureSidePx || h > MaxPictureSidePx || w * h > MaxPictureAreaPx || picture.Format != SurfaceFormat.Color) return false;
         int n = w * h;
         if (picturePixels.Length < n) picturePixels = new Color[n];
         picture.GetData(0, null, picturePixels, 0, n);
@@ -53,7 +56,7 @@ sealed class SpriteAtlas : IDisposable
     {
         page = null;
         placed = Rectangle.Empty;
-        if (w <= 0 || h <= 0 || w > MaxPictureSidePx || h > MaxPictureSidePx || pixels.Length < w * h) return false;
+        if (w <= 0 || h <= 0 || w > MaxPictureSidePx || h > MaxPictureSidePx || w * h > MaxPictureAreaPx || pixels.Length < w * h) return false;
         int bw = w + 2 * BorderPx, bh = h + 2 * BorderPx;
         if (!packer.TryPlace(bw, bh, out int pageIndex, out var at)) return false;
         while (pages.Count <= pageIndex) NewPage();
