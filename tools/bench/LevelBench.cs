@@ -311,13 +311,15 @@ static class LevelBench
     /// <summary><c>all</c>: one line a level, full-level physics ratio and steady replay speed (medians of 5 runs, with min and max).</summary>
     public static int RunAll()
     {
-        Console.WriteLine("level    | physics ratio min/med/max | engine us med | Aether us med | steady x real min/med/max | cold x real med | won ms med | bytes/step");
+        Console.WriteLine("level    | physics ratio min/med/max | engine us med | Aether us med | steady x real min/med/max | cold x real med | won ms med | bytes/step | allocating steps (largest)");
         foreach (var level in LevelsWithReplays())
         {
             var replay = LoadReplay(level);
             var ratios = new List<double>(); var eus = new List<double>(); var aus = new List<double>();
             var steady = new List<double>(); var cold = new List<double>(); var won = new List<double>();
             long bytes = 0, steps = 0;
+            int allocatingSteps = 0;
+            long largestAllocation = 0;
             for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
             {
                 PhysicsWorld.StepTicks = PhysicsWorld.AetherStepTicks = 0;
@@ -331,9 +333,11 @@ static class LevelBench
                 cold.Add(r.coldFrames * StepSeconds / (r.coldTicks / (double)Stopwatch.Frequency));
                 won.Add(r.wonTicks * 1000.0 / Stopwatch.Frequency);
                 bytes += r.steadyBytes; steps += r.steadySteps;
+                allocatingSteps += r.allocatingSteps;
+                if (r.largest.Count > 0) largestAllocation = Math.Max(largestAllocation, r.largest[0].bytes);
             }
             Console.WriteLine($"{level,-8} | {MinMedMax(ratios, "F2"),25} | {PhysicsBench.Median(eus),13:F2} | {PhysicsBench.Median(aus),13:F2} | " +
-                              $"{MinMedMax(steady, "F0"),25} | {PhysicsBench.Median(cold),15:F0} | {PhysicsBench.Median(won),10:F2} | {(double)bytes / Math.Max(1, steps):F1}");
+                              $"{MinMedMax(steady, "F0"),25} | {PhysicsBench.Median(cold),15:F0} | {PhysicsBench.Median(won),10:F2} | {(double)bytes / Math.Max(1, steps),10:F1} | {allocatingSteps} ({largestAllocation} B)");
         }
         return 0;
     }

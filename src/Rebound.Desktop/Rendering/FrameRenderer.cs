@@ -30,7 +30,7 @@ sealed class FrameRenderer : IDisposable
         this.device = device;
         batch = new FrameBatch(device);
         textures = new TextureStore(device);
-        texts = new TextCache(device, P.ContentPaths.Get("fonts"));
+        texts = new TextCache(device, textures.Atlas, P.ContentPaths.Get("fonts"));
         world = new WorldRenderer(device, batch, textures);
         lights = new LightMap(device, batch, textures);
         ui = new UiRenderer(device, batch, textures, texts);

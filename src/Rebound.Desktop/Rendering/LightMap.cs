@@ -44,13 +44,13 @@ sealed class LightMap : IDisposable
         {
             var l = lights[i];
             if (!l.isActiveAndEnabled || l.intensity <= 0f || l.pointLightOuterRadius <= 0f) continue;
-            var glow = textures.Gradient(l.pointLightInnerRadius / l.pointLightOuterRadius);
+            var glow = textures.Gradient(l.pointLightInnerRadius / l.pointLightOuterRadius, out var glowSource);
             var centre = world.ToView(P.RenderInterpolation.PositionOf(l.transform));
             float diameterPx = 2f * l.pointLightOuterRadius * ppu;
             if (centre.X + diameterPx < 0 || centre.Y + diameterPx < 0 || centre.X - diameterPx > width || centre.Y - diameterPx > height) continue;
             var tint = new Color(Math.Clamp(l.color.r * l.intensity, 0f, 1f), Math.Clamp(l.color.g * l.intensity, 0f, 1f), Math.Clamp(l.color.b * l.intensity, 0f, 1f), 1f);
-            float scale = diameterPx / glow.Width;
-            batch.Draw(glow, centre, glow.Bounds, tint, 0f, new Vector2(glow.Width * 0.5f, glow.Height * 0.5f), new Vector2(scale, scale), SpriteEffects.None);
+            float scale = diameterPx / glowSource.Width;
+            batch.Draw(glow, centre, glowSource, tint, 0f, new Vector2(glowSource.Width * 0.5f, glowSource.Height * 0.5f), new Vector2(scale, scale), SpriteEffects.None);
         }
         // Sprites that glow (hazards) keep their own shape lit, so danger reads at a glance in the dark.
         world.DrawEmission(cullingMask);

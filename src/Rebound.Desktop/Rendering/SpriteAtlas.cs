@@ -15,14 +15,19 @@ sealed class SpriteAtlas : IDisposable
     public const int PageSizePx = 2048;
     /// <summary>Repeated edge pixels on every side of a picture.</summary>
     public const int BorderPx = 2;
-    /// <summary>Pictures larger than this on a side keep a texture of their own (they would crowd out many small ones).</summary>
-    const int MaxPictureSidePx = 1280;
+    /// <summary>
+    /// Pictures larger than this on a side, or in all, keep a texture of their own: they would crowd the many small
+    /// ones a level draws onto a second page (the title, promotion pictures and the tile sheet, drawn apart anyway).
+    /// </summary>
+    const int MaxPictureSidePx = 1280, MaxPictureAreaPx = 200_000;
 
     readonly GraphicsDevice device;
     readonly List<Texture2D> pages = new();
     /// <summary>Each page's shape in white, made with the page (so the first dark level reads nothing back from the GPU) and kept up to date as pictures arrive.</summary>
     readonly List<Texture2D> silhouettes = new();
     readonly ShelfPacker packer = new(PageSizePx);
+    /// <summary>Reserved regions given back (a label that went away), for the next label that fits.</summary>
+    readonly List<(int page, Rectangle block)> freeBlocks = new();
     Color[] picturePixels = Array.Empty<Color>();
     Color[] blockPixels = Array.Empty<Color>();
 
@@ -39,7 +44,7 @@ sealed class SpriteAtlas : IDisposable
         page = null;
         placed = Rectangle.Empty;
         int w = picture.Width, h = picture.Height;
-        if (w > MaxPictureSidePx || h > MaxPictureSidePx || picture.Format != SurfaceFormat.Color) return false;
+        if (w > MaxPictureSidePx || h > MaxPictureSidePx || w * h > MaxPictureAreaPx || picture.Format != SurfaceFormat.Color) return false;
         int n = w * h;
         if (picturePixels.Length < n) picturePixels = new Color[n];
         picture.GetData(0, null, picturePixels, 0, n);
@@ -51,7 +56,7 @@ sealed class SpriteAtlas : IDisposable
     {
         page = null;
         placed = Rectangle.Empty;
-        if (w <= 0 || h <= 0 || w > MaxPictureSidePx || h > MaxPictureSidePx || pixels.Length < w * h) return false;
+        if (w <= 0 || h <= 0 || w > MaxPictureSidePx || h > MaxPictureSidePx || w * h > MaxPictureAreaPx || pixels.Length < w * h) return false;
         int bw = w + 2 * BorderPx, bh = h + 2 * BorderPx;
         if (!packer.TryPlace(bw, bh, out int pageIndex, out var at)) return false;
         while (pages.Count <= pageIndex) NewPage();
@@ -69,6 +74,53 @@ sealed class SpriteAtlas : IDisposable
         }
         placed = new Rectangle(x + BorderPx, y + BorderPx, w, h);
         return true;
+    }
+
+    /// <summary>
+    /// Room for pixels drawn at run time (a label) of up to <paramref name="width"/> x <paramref name="height"/>,
+    /// cleared to transparent, with a transparent pixel around it; a region given back earlier is used again when it fits.
+    /// Drawn from pixel for pixel only (labels), so it needs no repeated edge. False when it is larger than a page.
+    /// </summary>
+    public bool TryReserve(int width, int height, out Texture2D page, out Rectangle region)
+    {
+        page = null;
+        region = Rectangle.Empty;
+        int bw = width + 2, bh = height + 2;
+        int best = -1;
+        long bestArea = long.MaxValue;
+        for (int i = 0; i < freeBlocks.Count; i++)
+        {
+            var b = freeBlocks[i].block;
+            long area = (long)b.Width * b.Height;
+            if (b.Width >= bw && b.Height >= bh && area < bestArea) { best = i; bestArea = area; }
+        }
+        int pageIndex;
+        Rectangle block;
+        if (best >= 0)
+        {
+            (pageIndex, block) = freeBlocks[best];
+            freeBlocks.RemoveAt(best);
+        }
+        else
+        {
+            if (bw > MaxPictureSidePx || bh > MaxPictureSidePx || !packer.TryPlace(bw, bh, out pageIndex, out var at)) return false;
+            while (pages.Count <= pageIndex) NewPage();
+            block = new Rectangle(at.X, at.Y, bw, bh);
+        }
+        page = pages[pageIndex];
+        int n = block.Width * block.Height;
+        if (blockPixels.Length < n) blockPixels = new Color[n];
+        Array.Clear(blockPixels, 0, n);
+        page.SetData(0, block, blockPixels, 0, n);
+        region = new Rectangle(block.X + 1, block.Y + 1, block.Width - 2, block.Height - 2);
+        return true;
+    }
+
+    /// <summary>Gives back a region from <see cref="TryReserve"/>.</summary>
+    public void Release(Texture2D page, Rectangle region)
+    {
+        int i = pages.IndexOf(page);
+        if (i >= 0) freeBlocks.Add((i, new Rectangle(region.X - 1, region.Y - 1, region.Width + 2, region.Height + 2)));
     }
 
     public bool IsPage(Texture2D texture) => pages.Contains(texture);

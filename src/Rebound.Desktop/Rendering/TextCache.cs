@@ -9,8 +9,9 @@ namespace Rebound.Desktop.Rendering;
 /// <summary>
 /// Rasterised labels kept as textures, keyed by everything that changes their pixels. A label not drawn for a
 /// while is dropped, so a changing score does not pile up textures. A label of digits and signs (a score, the
-/// lives, a timer) instead keeps one bitmap and one texture of its own, sized with room to spare, and draws each
-/// new text into them: a score change makes no new bitmap, texture or garbage.
+/// lives, a timer) instead keeps one bitmap and one region of the sprite atlas, sized with room to spare, and draws
+/// each new text into them: a score change makes no new bitmap, texture or garbage, and the heads-up display's
+/// numbers draw in the same run as its pictures.
 /// </summary>
 sealed class TextCache : IDisposable
 {
@@ -24,7 +25,10 @@ sealed class TextCache : IDisposable
     sealed class Slot
     {
         public readonly LabelBitmap bitmap = new();
+        /// <summary>An atlas page (or a texture of its own when the atlas has no room) and where the label goes in it.</summary>
         public Texture2D texture;
+        public Rectangle region;
+        public bool inAtlas;
         public Key key;
         public bool drawn;
         public int lastUsedFrame;
@@ -34,6 +38,7 @@ sealed class TextCache : IDisposable
     const int MaxHelpers = 3;
 
     readonly GraphicsDevice device;
+    readonly SpriteAtlas atlas;
     readonly TextRasterizer rasterizer;
     readonly Dictionary<Key, Entry> entries = new();
     readonly Dictionary<object, Slot> slots = new();
@@ -43,9 +48,10 @@ sealed class TextCache : IDisposable
     TextBitmap[] wantedBitmaps = Array.Empty<TextBitmap>();
     int frame;
 
-    public TextCache(GraphicsDevice device, string fontsDirectory)
+    public TextCache(GraphicsDevice device, SpriteAtlas atlas, string fontsDirectory)
     {
         this.device = device;
+        this.atlas = atlas;
         try { rasterizer = new TextRasterizer(fontsDirectory); }
         catch (Exception e) { P.Debug.LogError($"text rasteriser couldn't start, labels stay blank: {e.Message}"); }
         if (rasterizer != null) StartHelpers(fontsDirectory, Math.Clamp(Environment.ProcessorCount - 1, 0, MaxHelpers));
@@ -161,7 +167,7 @@ sealed class TextCache : IDisposable
         slot.lastUsedFrame = frame;
         if (slot.drawn && slot.key == key)
         {
-            source = new Rectangle(0, 0, slot.bitmap.Width, slot.bitmap.Height);
+            source = new Rectangle(slot.region.X, slot.region.Y, slot.bitmap.Width, slot.bitmap.Height);
             return slot.texture;
         }
         slot.drawn = false;
@@ -169,16 +175,26 @@ sealed class TextCache : IDisposable
         {
             if (!rasterizer.RenderSimple(key.text, key.sizeTenthsPx / 10f, key.bold, key.fill, key.outline, key.outlineTenthsPx / 10f, slot.bitmap)) return null;
             var b = slot.bitmap;
-            if (slot.texture == null || slot.texture.Width < b.CapacityWidth || slot.texture.Height < b.CapacityHeight)
+            if (slot.texture == null || slot.region.Width < b.CapacityWidth || slot.region.Height < b.CapacityHeight)
             {
-                slot.texture?.Dispose();
-                slot.texture = new Texture2D(device, b.CapacityWidth, b.CapacityHeight);
+                FreeRegion(slot);
+                if (atlas.TryReserve(b.CapacityWidth, b.CapacityHeight, out var page, out var region))
+                {
+                    slot.texture = page;
+                    slot.region = region;
+                    slot.inAtlas = true;
+                }
+                else
+                {
+                    slot.texture = new Texture2D(device, b.CapacityWidth, b.CapacityHeight);
+                    slot.region = slot.texture.Bounds;
+                }
             }
             // Only the text's own rectangle is drawn from, at one pixel per pixel: what lies beyond it is never read.
-            slot.texture.SetData(0, new Rectangle(0, 0, b.Width, b.Height), b.Rgba, 0, b.Width * b.Height * 4);
+            source = new Rectangle(slot.region.X, slot.region.Y, b.Width, b.Height);
+            slot.texture.SetData(0, source, b.Rgba, 0, b.Width * b.Height * 4);
             slot.key = key;
             slot.drawn = true;
-            source = new Rectangle(0, 0, b.Width, b.Height);
             return slot.texture;
         }
         catch (Exception ex)
@@ -203,17 +219,27 @@ sealed class TextCache : IDisposable
         foreach (var (owner, s) in slots)
         {
             if (frame - s.lastUsedFrame <= KeepUnusedFrames) continue;
-            s.texture?.Dispose();
+            FreeRegion(s);
             s.bitmap.Dispose();
             slots.Remove(owner);
         }
+    }
+
+    /// <summary>Gives the slot's region back to the atlas (or drops its own texture).</summary>
+    void FreeRegion(Slot slot)
+    {
+        if (slot.texture == null) return;
+        if (slot.inAtlas) atlas.Release(slot.texture, slot.region);
+        else slot.texture.Dispose();
+        slot.texture = null;
+        slot.inAtlas = false;
     }
 
     public void Dispose()
     {
         foreach (var e in entries.Values) e.texture?.Dispose();
         entries.Clear();
-        foreach (var s in slots.Values) { s.texture?.Dispose(); s.bitmap.Dispose(); }
+        foreach (var s in slots.Values) { FreeRegion(s); s.bitmap.Dispose(); }
         slots.Clear();
         rasterizer?.Dispose();
         while (helpers.TryTake(out var r)) r.Dispose();

@@ -21,6 +21,8 @@ sealed class TextureStore : IDisposable
     readonly SpriteAtlas atlas;
     readonly Dictionary<P.Texture2D, (Texture2D gpu, int version)> runtime = new();
     readonly Texture2D[] gradients = new Texture2D[GradientSteps + 1];
+    readonly Texture2D[] gradientPages = new Texture2D[GradientSteps + 1];
+    readonly Rectangle[] gradientSources = new Rectangle[GradientSteps + 1];
     readonly Dictionary<Texture2D, Texture2D> silhouettes = new();
     byte[] uploadBuffer = Array.Empty<byte>();
 
@@ -156,7 +158,7 @@ sealed class TextureStore : IDisposable
     /// <summary>Makes every light gradient now, at start-up, so the first dark level doesn't wait for them.</summary>
     public void PrepareGradients()
     {
-        for (int step = 0; step <= GradientSteps; step++) Gradient(step / (float)GradientSteps);
+        for (int step = 0; step <= GradientSteps; step++) Gradient(step / (float)GradientSteps, out _);
     }
 
     readonly PictureFiles pictures = new();
@@ -186,10 +188,26 @@ sealed class TextureStore : IDisposable
         return !pictures.AllTaken;
     }
 
-    /// <summary>A white disc fading from full at <paramref name="innerOverOuter"/> of its radius to nothing at the edge.</summary>
-    public Texture2D Gradient(float innerOverOuter)
+    /// <summary>
+    /// A white disc fading from full at <paramref name="innerOverOuter"/> of its radius to nothing at the edge, to
+    /// draw from: an atlas page and <paramref name="source"/> in it (all of them in one page, so a scene's lights
+    /// draw in one run), or the gradient's own texture.
+    /// </summary>
+    public Texture2D Gradient(float innerOverOuter, out Rectangle source)
     {
         int step = Math.Clamp((int)MathF.Round(innerOverOuter * GradientSteps), 0, GradientSteps);
+        var own = Gradient(step);
+        if (gradientPages[step] == null)
+        {
+            if (atlas.TryAdd(own, out var page, out var placed)) { gradientPages[step] = page; gradientSources[step] = placed; }
+            else { gradientPages[step] = own; gradientSources[step] = own.Bounds; }
+        }
+        source = gradientSources[step];
+        return gradientPages[step];
+    }
+
+    Texture2D Gradient(int step)
+    {
         if (gradients[step] != null) return gradients[step];
         float inner = step / (float)GradientSteps;
         var data = new Color[GradientSizePx * GradientSizePx];

@@ -8,7 +8,11 @@ namespace Rebound.Desktop.Rendering;
 /// <summary>A Tiled tileset (.tsx): one image cut into equal tiles, with optional margin and spacing.</summary>
 sealed class Tileset
 {
-    /// <summary>The texture the image is drawn from (an atlas page) and where the image lies in it.</summary>
+    /// <summary>
+    /// The texture the image is drawn from and where the image lies in it: the image's own texture. Tiles are drawn
+    /// point-sampled in a batch of their own anyway, and point sampling at a tile's edge picks between two texels
+    /// by rounding, which a different place in a larger texture could tip the other way.
+    /// </summary>
     public Texture2D image;
     public Rectangle placed;
     public int tileWidth, tileHeight, columns, spacing, margin, tileCount;
@@ -56,7 +60,8 @@ sealed class Tilesets
             columns = ts.columns,
             tileCount = ts.tileCount,
         };
-        set.image = textures.Picture(ts.imagePath, out set.placed) ?? throw new FormatException($"image '{ts.imagePath}' missing");
+        set.image = textures.File(ts.imagePath) ?? throw new FormatException($"image '{ts.imagePath}' missing");
+        set.placed = set.image.Bounds;
         if (set.columns <= 0) set.columns = Math.Max(1, (set.placed.Width - 2 * set.margin + set.spacing) / (set.tileWidth + set.spacing));
         return set;
     }

@@ -84,10 +84,34 @@ sealed class WorldRenderer
     /// </summary>
     public void DrawEmission(int cullingMask = P.Camera.EverythingMask)
     {
+        PrepareSilhouettes();
         emissionPass = true;
         spriteBlend = Brighten;
         try { Draw(cullingMask); }
         finally { emissionPass = false; spriteBlend = BlendState.AlphaBlend; }
+    }
+
+    P.Scene silhouettesScene;
+    int silhouettesRenderers = -1;
+
+    /// <summary>
+    /// Makes the silhouettes of every glowing wrapped picture in the scene (they have textures of their own; atlas
+    /// pictures share their page's) when the scene or its renderers change, so that none is made halfway through
+    /// play when its sprite first comes into view.
+    /// </summary>
+    void PrepareSilhouettes()
+    {
+        var all = P.RenderQueries.Renderers;
+        var scene = P.Engine.Current?.ActiveScene;
+        if (scene == silhouettesScene && all.Count == silhouettesRenderers) return;
+        silhouettesScene = scene;
+        silhouettesRenderers = all.Count;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not P.SpriteRenderer s || s.emission <= 0f || !s.UsesWrap) continue;
+            var tex = textures.Get(s.sprite, out _, ownTexture: true);
+            if (tex != null) textures.Silhouette(tex);
+        }
     }
 
     public void Draw(int cullingMask = P.Camera.EverythingMask)

@@ -51,6 +51,21 @@ public class TriggerReachTests
     }
 
     [Fact]
+    public void A_gliding_trigger_finds_every_one_of_many_solid_bodies_it_passes()
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var carrier = s.Box("Carrier", new Vector2(0f, 0f), new Vector2(1f, 1f), trigger: true, body: RigidbodyType2D.Kinematic);
+        carrier.attachedRigidbody.velocity = new Vector2(6f, 0f);
+        var log = carrier.gameObject.AddComponent<CallbackLog>();
+        const int count = 40;   // more solids on bodies than the scene made room for
+        for (int i = 0; i < count; i++) s.Box($"K{i}", new Vector2(2f + i * 0.5f, 0.3f), new Vector2(0.2f, 0.2f), body: RigidbodyType2D.Kinematic);
+
+        s.Steps(250);
+
+        for (int i = 0; i < count; i++) Assert.Equal(1, log.lines.Count(l => l == "triggerEnter K" + i));
+    }
+
+    [Fact]
     public void A_solid_moved_by_code_next_to_a_slow_trigger_is_found_on_the_next_step()
     {
         using var s = new PhysicsScene(gravityY: 0f);
@@ -141,5 +156,58 @@ public class QuietBodyTests
         }
         Assert.True(expected >= 0);
         Assert.Equal(expected, heard);
+    }
+
+    [Theory]
+    [InlineData(40f, 2.2f)]
+    [InlineData(-150f, 1.4f)]
+    public void A_turning_bar_hears_it_has_left_a_trigger_on_the_step_its_end_clears_it(float degreesPerSecond, float reach)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var bar = s.Box("Bar", new Vector2(0f, 0f), new Vector2(6f, 0.4f), body: RigidbodyType2D.Kinematic);
+        var go = new GameObject("Mark");
+        go.transform.position = new Vector2(reach, 0.05f);
+        var mark = go.AddComponent<CircleCollider2D>();
+        mark.radius = 0.01f;
+        mark.isTrigger = true;
+        var log = go.AddComponent<CallbackLog>();
+        s.Steps(5);
+        Assert.Equal("triggerEnter Bar", log.Sequence());
+
+        bar.attachedRigidbody.angularVelocity = degreesPerSecond;
+        int expected = -1, heard = -1;
+        for (int step = 0; step < 400 && (expected < 0 || heard < 0); step++)
+        {
+            s.Steps(1);
+            if (expected < 0 && !bar.OverlapPoint(go.transform.position)) expected = step;
+            if (heard < 0 && log.lines.Count > 1) heard = step;
+        }
+        Assert.True(expected >= 0);
+        Assert.Equal(expected, heard);
+        Assert.Equal("triggerEnter Bar, triggerExit Bar", log.Sequence());
+    }
+
+    [Theory]
+    [InlineData(1.5f, -2.5f)]
+    [InlineData(4f, 0.3f)]
+    [InlineData(-0.7f, -5f)]
+    public void Two_moving_boxes_meet_and_part_on_the_steps_they_begin_and_end_to_overlap(float speedA, float speedB)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var a = s.Box("A", new Vector2(0f, 0f), new Vector2(1f, 1f), trigger: true, body: RigidbodyType2D.Kinematic);
+        var b = s.Box("B", new Vector2(speedA > speedB ? 6f : -6f, 0.4f), new Vector2(0.8f, 0.6f), trigger: true, body: RigidbodyType2D.Kinematic);
+        a.attachedRigidbody.velocity = new Vector2(speedA, 0f);
+        b.attachedRigidbody.velocity = new Vector2(speedB, 0f);
+        var log = a.gameObject.AddComponent<CallbackLog>();
+        bool inside = false;
+        for (int step = 0; step < 600; step++)
+        {
+            s.Steps(1);
+            var d = Vector2.Abs(a.transform.position - b.transform.position);
+            bool overlaps = d.X <= 0.9f && d.Y <= 0.8f;
+            foreach (var l in log.lines) inside = l.StartsWith("triggerEnter");
+            log.lines.Clear();
+            Assert.Equal(overlaps, inside);
+        }
     }
 }

@@ -88,6 +88,57 @@ internal static class ShapeGeometry
         return !HasSeparatingAxis(a, b) && !HasSeparatingAxis(b, a);
     }
 
+    /// <summary>
+    /// A signed bound on how two convex pieces lie: &gt; 0, apart by at least that much; &lt; 0, overlapping so that
+    /// separating them takes at least that much; 0, touching. Moving the pieces by less than its size in all
+    /// cannot change whether they overlap. Radii count as in <see cref="Overlap"/>.
+    /// </summary>
+    public static float GapBound(ReadOnlySpan<Vector2> a, float radiusA, ReadOnlySpan<Vector2> b, float radiusB)
+    {
+        if (a.Length == 0 || b.Length == 0) return 0f;
+        float reach = radiusA + radiusB;
+        if (a.Length == 1 || b.Length == 1)
+        {
+            var p = a.Length == 1 ? a[0] : b[0];
+            var other = a.Length == 1 ? b : a;
+            float d = DistanceToConvex(p, other);
+            // A point inside a polygon is at least the reach deep (more by its depth, left out).
+            return d > 0f ? d - reach : -reach;
+        }
+        // Edge normals of both (and a segment's own direction): the largest separation along them is a distance
+        // no larger than the true one, and when none separates, the smallest overlap is no more than the push
+        // needed to part them.
+        float best = float.NegativeInfinity;
+        best = MathF.Max(best, LargestSeparation(a, b));
+        best = MathF.Max(best, LargestSeparation(b, a));
+        return best - reach;
+    }
+
+    static float LargestSeparation(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        int n = a.Length;
+        int edges = n == 2 ? 1 : n;
+        float best = float.NegativeInfinity;
+        for (int i = 0; i < edges; i++)
+        {
+            var e = a[i + 1 == n ? 0 : i + 1] - a[i];
+            float len = e.Length();
+            if (len <= 0f) continue;
+            e /= len;
+            best = MathF.Max(best, Separation(new Vector2(-e.Y, e.X), a, b));
+            if (n == 2) best = MathF.Max(best, Separation(e, a, b));
+        }
+        return best;
+    }
+
+    /// <summary>The gap between the two pieces' shadows on a unit axis (negative: how much they overlap).</summary>
+    static float Separation(Vector2 axis, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        Project(axis, a, out float minA, out float maxA);
+        Project(axis, b, out float minB, out float maxB);
+        return MathF.Max(minB - maxA, minA - maxB);
+    }
+
     /// <summary>Distance from a point to a convex piece; 0 inside a polygon.</summary>
     public static float DistanceToConvex(Vector2 p, ReadOnlySpan<Vector2> poly)
     {

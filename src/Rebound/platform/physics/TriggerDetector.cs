@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
@@ -22,6 +23,27 @@ internal struct NearIds
 }
 
 /// <summary>
+/// What the last exact test of a piece against a remembered neighbour showed, and where both bodies stood:
+/// while together they have moved less than the gap, the answer cannot have changed.
+/// </summary>
+internal struct NearGap
+{
+    /// <summary>Apart by at least this (&gt; 0), overlapping at least this deep (&lt; 0), or not known (0).</summary>
+    public float gap;
+    public Vector2 at, otherAt;
+    public float turn, otherTurn;
+    /// <summary>How far from their bodies' origins the two pieces reach, for what a turn can move them.</summary>
+    public float radius, otherRadius;
+}
+
+/// <summary>One <see cref="NearGap"/> per remembered neighbour.</summary>
+[InlineArray(TriggerDetector.NearCapacity)]
+internal struct NearGaps
+{
+    NearGap first;
+}
+
+/// <summary>
 /// Around one piece of a collider on a body: a box, larger than the piece, and the few things in it the piece
 /// could meet, as found by its last query. While the piece stays inside the box and nothing new arrives in it,
 /// asking the tree again would find the same things, so only those are looked at. A version of 0 (or an old
@@ -33,11 +55,18 @@ internal struct PieceNeighbours
     public AABB triggerReach;
     public int triggerVersion, triggerCount;
     public NearIds triggerIds;
+    public NearGaps triggerGaps;
     /// <summary>Solid pieces of static colliders (broad-phase ids) whose boxes touch <see cref="solidReach"/>;
     /// solids on bodies move without telling us and are looked at every step.</summary>
     public AABB solidReach;
     public int solidVersion, solidCount;
     public NearIds solidIds;
+    public NearGaps solidGaps;
+    /// <summary>The piece's exact box when its body stood at <see cref="boxAt"/> turned by (<see cref="boxCos"/>, <see cref="boxSin"/>).</summary>
+    public AABB box;
+    public AVec boxAt;
+    public float boxCos, boxSin;
+    public bool boxKnown;
 }
 
 /// <summary>
@@ -60,6 +89,10 @@ internal sealed class TriggerDetector
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
     /// <summary>Kept off a body's slack for rounding in how far it went (world units).</summary>
     const float QuietTolerance = 1e-3f;
+    /// <summary>Taken off every remembered gap, far more than the rounding of the tests (world units).</summary>
+    const float GapTolerance = 1e-3f;
+    /// <summary>A shifted box grows by this much plus a share of its coordinates (float rounding of the shift is far less).</summary>
+    const float ShiftRounding = 1e-4f, ShiftRoundingPerUnit = 1e-6f;
 
     readonly PhysicsWorld world;
     readonly DynamicTree<TriggerPiece> tree = new();
@@ -158,8 +191,21 @@ internal sealed class TriggerDetector
             var shape = fixtures[i].Shape;
             for (int child = 0; child < shape.ChildCount; child++)
             {
-                shape.ComputeAABB(out AABB box, ref xf, child);
-                int id = c.triggerProxies[k++];
+                int id = c.triggerProxies[k];
+                AABB box;
+                if (k < c.neighbours.Length)
+                {
+                    ref var n = ref c.neighbours[k];
+                    // Still inside its tree box, by a box that holds it: the tree would keep it where it is.
+                    if (!PieceBox(ref n, shape, child, xf, out box))
+                    {
+                        tree.GetFatAABB(id, out AABB fat);
+                        if (fat.Contains(ref box)) { k++; continue; }
+                        box = ExactBox(ref n, shape, child, xf);
+                    }
+                }
+                else shape.ComputeAABB(out box, ref xf, child);
+                k++;
                 if (tree.MoveProxy(id, ref box, AVec.Zero))
                 {
                     tree.GetFatAABB(id, out AABB moved);
@@ -195,9 +241,10 @@ internal sealed class TriggerDetector
     public void ReserveMovers(int pieces)
     {
         if (moverBoxes.Length >= pieces) return;
-        moverBoxes = new AABB[pieces];
-        moverFixtures = new Fixture[pieces];
-        moverChildren = new int[pieces];
+        // Kept as they are: this also grows the lists halfway through gathering.
+        Array.Resize(ref moverBoxes, pieces);
+        Array.Resize(ref moverFixtures, pieces);
+        Array.Resize(ref moverChildren, pieces);
     }
 
     // ---------------------------------------------------------------- detection
@@ -291,15 +338,16 @@ internal sealed class TriggerDetector
                     if (!askTriggers && !askSolids) { k += children; continue; }
                     for (queryChild = 0; queryChild < children; queryChild++, k++)
                     {
-                        queryFixture.Shape.ComputeAABB(out AABB box, ref queryTransform, queryChild);
+                        AABB box;
                         if (k < neighbours.Length)
                         {
                             ref var n = ref neighbours[k];
+                            PieceBox(ref n, queryFixture.Shape, queryChild, queryTransform, out box);
                             if (askTriggers) AskTriggers(ref n, ref box);
                             if (askSolids) AskSolids(ref n, ref box, broadPhase);
                             // Solids on bodies are looked for every step, so a piece that asks for solids keeps its body asking.
                             if (askSolids || n.triggerVersion != version || n.triggerCount != 0) quiet = false;
-                            else
+                            else if (quiet)
                             {
                                 slack = MathF.Min(slack, Slack(n.triggerReach, box));
                                 radius = MathF.Max(radius, ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild));
@@ -308,6 +356,7 @@ internal sealed class TriggerDetector
                         else
                         {
                             quiet = false;
+                            queryFixture.Shape.ComputeAABB(out box, ref queryTransform, queryChild);
                             if (askTriggers) tree.Query(triggerCallback, ref box);
                             if (askSolids) broadPhase.Query(solidCallback, ref box);
                         }
@@ -337,7 +386,7 @@ internal sealed class TriggerDetector
                 tree.GetFatAABB(id, out AABB fat);
                 if (!AABB.TestOverlap(ref fat, ref box)) continue;
                 var piece = tree.GetUserData(id);
-                TestCandidate(piece.fixture, piece.child);
+                TestNeighbour(ref n.triggerGaps[i], piece.fixture, piece.child);
             }
             if (Release()) return;
             tree.Query(triggerCallback, ref box);
@@ -350,6 +399,7 @@ internal sealed class TriggerDetector
         n.triggerVersion = nearOverflow ? 0 : version;
         n.triggerCount = nearCount;
         n.triggerIds = nearIds;
+        for (int i = 0; i < nearCount; i++) n.triggerGaps[i].gap = 0f;
     }
 
     void AskSolids(ref PieceNeighbours n, ref AABB box, IBroadPhase broadPhase)
@@ -363,7 +413,7 @@ internal sealed class TriggerDetector
                 broadPhase.GetFatAABB(id, out AABB fat);
                 if (!AABB.TestOverlap(ref fat, ref box)) continue;
                 var proxy = broadPhase.GetProxy(id);
-                TestCandidate(proxy.Fixture, proxy.ChildIndex);
+                TestNeighbour(ref n.solidGaps[i], proxy.Fixture, proxy.ChildIndex);
             }
             if (moverCount < 0) GatherMovers(broadPhase);
             for (int i = 0; i < moverCount; i++)
@@ -380,6 +430,42 @@ internal sealed class TriggerDetector
         n.solidVersion = nearOverflow ? 0 : version;
         n.solidCount = nearCount;
         n.solidIds = nearIds;
+        for (int i = 0; i < nearCount; i++) n.solidGaps[i].gap = 0f;
+    }
+
+    /// <summary>
+    /// A box holding the piece at <paramref name="xf"/>: its exact box (returns true) when the body has not moved
+    /// since it was worked out, or has not turned and the last exact box shifted with it, grown by more than
+    /// the rounding of the shift (returns false). A box that holds the piece finds all it would, and its
+    /// candidates still get the exact test.
+    /// </summary>
+    static bool PieceBox(ref PieceNeighbours n, Shape shape, int child, in AXf xf, out AABB box)
+    {
+        if (n.boxKnown && xf.q.R == n.boxCos && xf.q.i == n.boxSin)
+        {
+            if (xf.p.X == n.boxAt.X && xf.p.Y == n.boxAt.Y) { box = n.box; return true; }
+            float dx = xf.p.X - n.boxAt.X, dy = xf.p.Y - n.boxAt.Y;
+            var lo = n.box.LowerBound;
+            var hi = n.box.UpperBound;
+            float e = ShiftRounding + ShiftRoundingPerUnit *
+                (MathF.Abs(lo.X) + MathF.Abs(lo.Y) + MathF.Abs(hi.X) + MathF.Abs(hi.Y) + MathF.Abs(dx) + MathF.Abs(dy));
+            box = new AABB(new AVec(lo.X + dx - e, lo.Y + dy - e), new AVec(hi.X + dx + e, hi.Y + dy + e));
+            return false;
+        }
+        box = ExactBox(ref n, shape, child, xf);
+        return true;
+    }
+
+    static AABB ExactBox(ref PieceNeighbours n, Shape shape, int child, in AXf xf)
+    {
+        var t = xf;
+        shape.ComputeAABB(out AABB box, ref t, child);
+        n.box = box;
+        n.boxAt = xf.p;
+        n.boxCos = xf.q.R;
+        n.boxSin = xf.q.i;
+        n.boxKnown = true;
+        return box;
     }
 
     /// <summary>How far <paramref name="box"/> can move in any direction and stay inside <paramref name="reach"/>.</summary>
@@ -498,6 +584,47 @@ internal sealed class TriggerDetector
         return true;
     }
 
+    /// <summary>
+    /// <see cref="TestCandidate"/> for a remembered neighbour (one the piece could meet): the exact test is skipped
+    /// while both bodies together have moved, or turned their pieces, less than the gap found by the last one.
+    /// </summary>
+    void TestNeighbour(ref NearGap g, Fixture other, int otherChild)
+    {
+        var oc = (Collider2D)other.Tag;
+        var pair = pairs.Find(queryCollider, oc);
+        if (pair != null && pair.stamp == stamp) return;
+        if (holding && pair == null && (oc == held || heldCount > 1)) return;
+
+        var otherBody = other.Body;
+        var at = ShapeGeometry.ToNumerics(queryTransform.p);
+        var otherAt = ShapeGeometry.ToNumerics(otherBody.Position);
+        float turn = queryFixture.Body.Rotation, otherTurn = otherBody.Rotation;
+        bool overlap;
+        if (g.gap != 0f &&
+            Vector2.Distance(at, g.at) + MathF.Abs(turn - g.turn) * g.radius +
+            Vector2.Distance(otherAt, g.otherAt) + MathF.Abs(otherTurn - g.otherTurn) * g.otherRadius < MathF.Abs(g.gap))
+            overlap = g.gap < 0f;
+        else
+        {
+            Span<Vector2> mine = stackalloc Vector2[ShapeGeometry.MaxVertices];
+            Span<Vector2> theirs = stackalloc Vector2[ShapeGeometry.MaxVertices];
+            int n = ShapeGeometry.WorldVertices(queryFixture, queryChild, queryTransform, mine, out float r);
+            otherBody.GetTransform(out AXf otherTransform);
+            int m = ShapeGeometry.WorldVertices(other, otherChild, otherTransform, theirs, out float otherR);
+            overlap = ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR);
+            float gap = ShapeGeometry.GapBound(mine[..n], r, theirs[..m], otherR);
+            // Kept only when it agrees with the test and clears float rounding.
+            g.gap = overlap ? (gap < -GapTolerance ? gap + GapTolerance : 0f) : (gap > GapTolerance ? gap - GapTolerance : 0f);
+            g.at = at;
+            g.otherAt = otherAt;
+            g.turn = turn;
+            g.otherTurn = otherTurn;
+            g.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
+            g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
+        }
+        if (overlap) Found(pair, oc);
+    }
+
     void TestCandidate(Fixture other, int otherChild)
     {
         if (other.Body == queryFixture.Body) return;
@@ -513,7 +640,12 @@ internal sealed class TriggerDetector
         other.Body.GetTransform(out AXf otherTransform);
         int m = ShapeGeometry.WorldVertices(other, otherChild, otherTransform, theirs, out float otherR);
         if (!ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR)) return;
+        Found(pair, oc);
+    }
 
+    /// <summary>The piece being queried overlaps <paramref name="oc"/>: the pair begins (or is held back), or goes on.</summary>
+    void Found(ColliderPair pair, Collider2D oc)
+    {
         if (pair == null && holding)
         {
             heldCount++;

@@ -145,7 +145,7 @@ internal sealed class FocusSystem : EngineSystem
         {
             var canvas = canvases[i];
             if (canvas.focusEntriesVersion != builtForVersion) continue;   // not in reach when the list was made
-            for (int e = canvas.focusEntriesStart; e < canvas.focusEntriesEnd; e++) Visit(entries[e]);
+            for (int e = canvas.focusEntriesStart; e < canvas.focusEntriesEnd; e++) Visit(entries[e], entryNavigation[e]);
         }
     }
 
@@ -159,11 +159,14 @@ internal sealed class FocusSystem : EngineSystem
     /// again only then. What can change any frame (a rectangle, a button greyed out) is read as it is visited.
     /// </summary>
     readonly List<Component> entries = new();
+    /// <summary>Each entry's object's navigation settings (for buttons and sliders), found when the list is made.</summary>
+    readonly List<Navigation> entryNavigation = new();
     int builtForVersion = -1;
 
     void Flatten(List<Canvas> all)
     {
         entries.Clear();
+        entryNavigation.Clear();
         builtForVersion = GameObject.structureVersion;
         for (int i = 0; i < all.Count; i++)
         {
@@ -187,6 +190,7 @@ internal sealed class FocusSystem : EngineSystem
             {
                 // A screen with keys of its own: nothing of it or beneath it is ours until something covers it.
                 entries.Add(own);
+                entryNavigation.Add(null);
                 return;
             }
         }
@@ -194,12 +198,14 @@ internal sealed class FocusSystem : EngineSystem
         for (int i = 0; (kinds & Wanted) != 0 && i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.callbacks & Wanted) != 0 && c.isActiveAndEnabled) entries.Add(c);
+            if ((c.callbacks & Wanted) == 0 || !c.isActiveAndEnabled) continue;
+            entries.Add(c);
+            entryNavigation.Add((c.callbacks & (StepCallbacks.Kind.Button | StepCallbacks.Kind.Slider)) != 0 ? o.GetComponent<Navigation>() : null);
         }
         for (int i = 0; i < t.childCount; i++) Flatten(t.GetChild(i));
     }
 
-    void Visit(Component c)
+    void Visit(Component c, Navigation nav)
     {
         var kind = c.callbacks;
         if ((kind & StepCallbacks.Kind.SelfNavigated) != 0)
@@ -222,7 +228,6 @@ internal sealed class FocusSystem : EngineSystem
         else if (((kind & StepCallbacks.Kind.Button) != 0 && Unsafe.As<Button>(c).interactable) || ((kind & StepCallbacks.Kind.Slider) != 0 && Unsafe.As<Slider>(c).interactable))
         {
             var o = c.gameObject;
-            var nav = o.GetComponent<Navigation>();
             if (nav != null && nav.mode == NavigationMode.None) return;
             if (reach.Contains(o)) return;
             reach.Add(o);
