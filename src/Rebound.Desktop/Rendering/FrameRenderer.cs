@@ -25,7 +25,8 @@ sealed class FrameRenderer : IDisposable
     readonly List<P.Camera> cameras = new();
     static readonly Comparison<P.Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
 
-    public FrameRenderer(GraphicsDevice device)
+    /// <param name="decodePicturesAhead">whether every content picture is decoded on a worker from start-up (else each when first drawn)</param>
+    public FrameRenderer(GraphicsDevice device, bool decodePicturesAhead = true)
     {
         this.device = device;
         batch = new FrameBatch(device);
@@ -35,7 +36,7 @@ sealed class FrameRenderer : IDisposable
         lights = new LightMap(device, batch, textures);
         ui = new UiRenderer(device, batch, textures, texts);
         textures.PrepareGradients();
-        textures.StartDecodingAhead();
+        if (decodePicturesAhead) textures.StartDecodingAhead();
     }
 
     /// <summary>Main-thread time a frame may spend putting pictures decoded ahead on the GPU (at least one a frame).</summary>

@@ -36,6 +36,8 @@ sealed class TextCache : IDisposable
 
     /// <summary>Extra rasterisers (each with its own fonts) for drawing a new scene's labels several at once.</summary>
     const int MaxHelpers = 3;
+    const float WarmUpSizePx = 32f;
+    static readonly string[] WarmUpSamples = { "Welcome! 0123456789", "¡Bienvenido!", "Hoş geldin! ğüşİı", "Добро пожаловать!", "أهلاً بك!" };
 
     readonly GraphicsDevice device;
     readonly SpriteAtlas atlas;
@@ -62,7 +64,16 @@ sealed class TextCache : IDisposable
         if (count <= 0) return;
         new Thread(() =>
         {
-            try { for (int i = 0; i < count; i++) helpers.Add(new TextRasterizer(fontsDirectory)); }
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    // Each meets every script once (its shaping set up, its glyphs drawn) before a scene needs it.
+                    var r = new TextRasterizer(fontsDirectory);
+                    foreach (var sample in WarmUpSamples) r.Render(sample, WarmUpSizePx, true, P.Color.white, P.Color.black, WarmUpSizePx / 10f, 0, P.TextAlignment.Center);
+                    helpers.Add(r);
+                }
+            }
             catch (Exception e) { P.Debug.LogError($"text: the extra rasterisers couldn't start, labels are drawn one at a time: {e.Message}"); }
         }) { IsBackground = true, Name = "text rasterisers", Priority = ThreadPriority.BelowNormal }.Start();
     }
