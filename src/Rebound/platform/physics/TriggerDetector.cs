@@ -89,8 +89,8 @@ internal sealed class TriggerDetector
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
     /// <summary>Kept off a body's slack for rounding in how far it went (world units).</summary>
     const float QuietTolerance = 1e-3f;
-    /// <summary>Taken off every remembered gap, far more than the rounding of the tests (world units).</summary>
-    const float GapTolerance = 1e-3f;
+    /// <summary>Taken off every remembered gap, far more than the rounding of the tests (world units, plus a share of the coordinates).</summary>
+    const float GapTolerance = 1e-3f, GapTolerancePerUnit = 1e-6f;
     /// <summary>A shifted box grows by this much plus a share of its coordinates (float rounding of the shift is far less).</summary>
     const float ShiftRounding = 1e-4f, ShiftRoundingPerUnit = 1e-6f;
 
@@ -611,16 +611,26 @@ internal sealed class TriggerDetector
             int n = ShapeGeometry.WorldVertices(queryFixture, queryChild, queryTransform, mine, out float r);
             otherBody.GetTransform(out AXf otherTransform);
             int m = ShapeGeometry.WorldVertices(other, otherChild, otherTransform, theirs, out float otherR);
-            overlap = ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR);
             float gap = ShapeGeometry.GapBound(mine[..n], r, theirs[..m], otherR);
-            // Kept only when it agrees with the test and clears float rounding.
-            g.gap = overlap ? (gap < -GapTolerance ? gap + GapTolerance : 0f) : (gap > GapTolerance ? gap - GapTolerance : 0f);
-            g.at = at;
-            g.otherAt = otherAt;
-            g.turn = turn;
-            g.otherTurn = otherTurn;
-            g.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
-            g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
+            // Clear of float rounding, the gap's sign is the exact test's answer (the same axes and distances);
+            // near touching, the exact test decides and nothing is remembered.
+            float tolerance = GapTolerance + GapTolerancePerUnit * (MathF.Abs(at.X) + MathF.Abs(at.Y) + MathF.Abs(otherAt.X) + MathF.Abs(otherAt.Y));
+            if (MathF.Abs(gap) > tolerance)
+            {
+                overlap = gap < 0f;
+                g.gap = overlap ? gap + tolerance : gap - tolerance;
+                g.at = at;
+                g.otherAt = otherAt;
+                g.turn = turn;
+                g.otherTurn = otherTurn;
+                g.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
+                g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
+            }
+            else
+            {
+                overlap = ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR);
+                g.gap = 0f;
+            }
         }
         if (overlap) Found(pair, oc);
     }
