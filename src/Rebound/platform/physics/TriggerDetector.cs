@@ -87,6 +87,8 @@ internal sealed class TriggerDetector
     /// <summary>How far around a piece its reach extends: as far as its body went in this many steps at its last
     /// step's pace, within the bounds below (world units).</summary>
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
+    /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it).</summary>
+    const float LookAheadSteps = 4f;
     /// <summary>Kept off a body's slack for rounding in how far it went (world units).</summary>
     const float QuietTolerance = 1e-3f;
     /// <summary>Taken off every remembered gap, far more than the rounding of the tests (world units, plus a share of the coordinates).</summary>
@@ -184,6 +186,10 @@ internal sealed class TriggerDetector
     {
         if (c.triggerProxies.Count == 0) return;
         c.body.GetTransform(out AXf xf);
+        // A trigger on a body gets a tree box stretched the way it is going, so a steady glide re-files it
+        // every several steps rather than every other one.
+        var ahead = AVec.Zero;
+        if (c.attached != null) ahead = ShapeGeometry.ToAether((c.attached.syncedPosition - c.attached.poseBeforeStep) * LookAheadSteps);
         int k = 0;
         var fixtures = c.fixtures;
         for (int i = 0; i < fixtures.Count; i++)
@@ -206,7 +212,7 @@ internal sealed class TriggerDetector
                 }
                 else shape.ComputeAABB(out box, ref xf, child);
                 k++;
-                if (tree.MoveProxy(id, ref box, AVec.Zero))
+                if (tree.MoveProxy(id, ref box, ahead))
                 {
                     tree.GetFatAABB(id, out AABB moved);
                     Arrived(ref moved, c);
