@@ -87,10 +87,12 @@ internal sealed class TriggerDetector
     /// <summary>How far around a piece its reach extends: as far as its body went in this many steps at its last
     /// step's pace, within the bounds below (world units).</summary>
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
+    /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it).</summary>
+    const float LookAheadSteps = 4f;
     /// <summary>Kept off a body's slack for rounding in how far it went (world units).</summary>
     const float QuietTolerance = 1e-3f;
-    /// <summary>Taken off every remembered gap, far more than the rounding of the tests (world units).</summary>
-    const float GapTolerance = 1e-3f;
+    /// <summary>Taken off every remembered gap, far more than the rounding of the tests (world units, plus a share of the coordinates).</summary>
+    const float GapTolerance = 1e-3f, GapTolerancePerUnit = 1e-6f;
     /// <summary>A shifted box grows by this much plus a share of its coordinates (float rounding of the shift is far less).</summary>
     const float ShiftRounding = 1e-4f, ShiftRoundingPerUnit = 1e-6f;
 
@@ -184,6 +186,10 @@ internal sealed class TriggerDetector
     {
         if (c.triggerProxies.Count == 0) return;
         c.body.GetTransform(out AXf xf);
+        // A trigger on a body gets a tree box stretched the way it is going, so a steady glide re-files it
+        // every several steps rather than every other one.
+        var ahead = AVec.Zero;
+        if (c.attached != null) ahead = ShapeGeometry.ToAether((c.attached.syncedPosition - c.attached.poseBeforeStep) * LookAheadSteps);
         int k = 0;
         var fixtures = c.fixtures;
         for (int i = 0; i < fixtures.Count; i++)
@@ -206,7 +212,7 @@ internal sealed class TriggerDetector
                 }
                 else shape.ComputeAABB(out box, ref xf, child);
                 k++;
-                if (tree.MoveProxy(id, ref box, AVec.Zero))
+                if (tree.MoveProxy(id, ref box, ahead))
                 {
                     tree.GetFatAABB(id, out AABB moved);
                     Arrived(ref moved, c);
@@ -611,16 +617,26 @@ internal sealed class TriggerDetector
             int n = ShapeGeometry.WorldVertices(queryFixture, queryChild, queryTransform, mine, out float r);
             otherBody.GetTransform(out AXf otherTransform);
             int m = ShapeGeometry.WorldVertices(other, otherChild, otherTransform, theirs, out float otherR);
-            overlap = ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR);
             float gap = ShapeGeometry.GapBound(mine[..n], r, theirs[..m], otherR);
-            // Kept only when it agrees with the test and clears float rounding.
-            g.gap = overlap ? (gap < -GapTolerance ? gap + GapTolerance : 0f) : (gap > GapTolerance ? gap - GapTolerance : 0f);
-            g.at = at;
-            g.otherAt = otherAt;
-            g.turn = turn;
-            g.otherTurn = otherTurn;
-            g.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
-            g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
+            // Clear of float rounding, the gap's sign is the exact test's answer (the same axes and distances);
+            // near touching, the exact test decides and nothing is remembered.
+            float tolerance = GapTolerance + GapTolerancePerUnit * (MathF.Abs(at.X) + MathF.Abs(at.Y) + MathF.Abs(otherAt.X) + MathF.Abs(otherAt.Y));
+            if (MathF.Abs(gap) > tolerance)
+            {
+                overlap = gap < 0f;
+                g.gap = overlap ? gap + tolerance : gap - tolerance;
+                g.at = at;
+                g.otherAt = otherAt;
+                g.turn = turn;
+                g.otherTurn = otherTurn;
+                g.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
+                g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
+            }
+            else
+            {
+                overlap = ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR);
+                g.gap = 0f;
+            }
         }
         if (overlap) Found(pair, oc);
     }
