@@ -322,10 +322,13 @@ internal sealed class TriggerDetector
             float turn = body.Rotation;
             // Every piece found nothing within its reach, and the body has not gone far enough since for any
             // piece to leave it: asking would find nothing again.
+            // (Solids on other bodies move by themselves, so a piece asking for solids also needs none of them in its reach.)
             if (!everyone && rb.quietVersion == version &&
-                Vector2.Distance(at, rb.quietFrom) + MathF.Abs(turn - rb.quietTurn) * rb.quietRadius < rb.quietSlack) continue;
-            bool quiet = true;
+                Vector2.Distance(at, rb.quietFrom) + MathF.Abs(turn - rb.quietTurn) * rb.quietRadius < rb.quietSlack &&
+                (!rb.quietAsksSolids || !MoverReaches(body, rb.quietSolidReach, broadPhase))) continue;
+            bool quiet = true, asksSolids = false;
             float slack = float.MaxValue, radius = 0f;
+            AABB solidReach = default;
             reachMargin = Math.Clamp(Vector2.Distance(rb.syncedPosition, rb.poseBeforeStep) * ReachSteps, MinReach, MaxReach);
             var colliders = rb.attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
@@ -351,11 +354,18 @@ internal sealed class TriggerDetector
                             PieceBox(ref n, queryFixture.Shape, queryChild, queryTransform, out box);
                             if (askTriggers) AskTriggers(ref n, ref box);
                             if (askSolids) AskSolids(ref n, ref box, broadPhase);
-                            // Solids on bodies are looked for every step, so a piece that asks for solids keeps its body asking.
-                            if (askSolids || n.triggerVersion != version || n.triggerCount != 0) quiet = false;
-                            else if (quiet)
+                            if (askTriggers && (n.triggerVersion != version || n.triggerCount != 0)) quiet = false;
+                            if (askSolids && (n.solidVersion != version || n.solidCount != 0)) quiet = false;
+                            if (quiet)
                             {
-                                slack = MathF.Min(slack, Slack(n.triggerReach, box));
+                                if (askTriggers) slack = MathF.Min(slack, Slack(n.triggerReach, box));
+                                if (askSolids)
+                                {
+                                    slack = MathF.Min(slack, Slack(n.solidReach, box));
+                                    if (asksSolids) solidReach.Combine(ref n.solidReach);
+                                    else solidReach = n.solidReach;
+                                    asksSolids = true;
+                                }
                                 radius = MathF.Max(radius, ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild));
                             }
                         }
@@ -375,6 +385,8 @@ internal sealed class TriggerDetector
             rb.quietFrom = at;
             rb.quietTurn = turn;
             rb.quietRadius = radius;
+            rb.quietAsksSolids = asksSolids;
+            rb.quietSolidReach = solidReach;
         }
         queryCollider = null;
         queryFixture = null;
@@ -500,6 +512,16 @@ internal sealed class TriggerDetector
     bool CouldMeet(Fixture other) =>
         other.Body != queryFixture.Body && other.Tag is Collider2D oc && oc != queryCollider &&
         world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer);
+
+    /// <summary>Whether a solid on another body than <paramref name="own"/> has a broad-phase box touching <paramref name="reach"/>.</summary>
+    bool MoverReaches(Body own, in AABB reach, IBroadPhase broadPhase)
+    {
+        if (moverCount < 0) GatherMovers(broadPhase);
+        var r = reach;
+        for (int i = 0; i < moverCount; i++)
+            if (moverFixtures[i].Body != own && AABB.TestOverlap(ref moverBoxes[i], ref r)) return true;
+        return false;
+    }
 
     void GatherMovers(IBroadPhase broadPhase)
     {
