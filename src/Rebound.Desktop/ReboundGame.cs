@@ -260,10 +260,7 @@ sealed class ReboundGame : Game
             try { renderer.Draw(view); }
             catch (Exception e) { P.Debug.LogError($"frame couldn't be drawn: {e.GetType().Name}: {e.Message}"); }
             if (sceneLoadStartTicks == 0 && frameBeganTicks != 0)
-            {
                 sceneFrameMs[sceneFrames++ % MaxFramesKept] = (float)((System.Diagnostics.Stopwatch.GetTimestamp() - frameBeganTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
-                if (sceneFrameMs[(sceneFrames - 1) % MaxFramesKept] > 4) P.Debug.Log($"PROF slow frame {framesRun} {sceneFrameMs[(sceneFrames - 1) % MaxFramesKept]:F1}");
-            }
             if (sceneLoadStartTicks != 0)
             {
                 // From the start of the frame that asked for the scene (the click) to its first frame drawn.
