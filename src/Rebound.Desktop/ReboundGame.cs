@@ -77,7 +77,9 @@ sealed class ReboundGame : Game
 
     protected override void LoadContent()
     {
-        renderer = new FrameRenderer(GraphicsDevice);
+        // REBOUND_WARM_UP=0 leaves out the work done ahead on other threads (maps, code, pictures), to compare.
+        bool warmUp = Environment.GetEnvironmentVariable("REBOUND_WARM_UP") != "0";
+        renderer = new FrameRenderer(GraphicsDevice, decodePicturesAhead: warmUp);
         UpdateView();
         engine = P.Engine.Create();
         P.Application.isHeadless = false;
@@ -111,8 +113,9 @@ sealed class ReboundGame : Game
         }
         // While the first screen is up, a worker reads the level maps and compiles the game's code ahead of the first
         // click on a level (map makers, whose files change under them, get their maps read at each load).
-        StartupWarmUp.Start(options.dev ? null : GameSetup.LevelMaps,
-            new[] { typeof(P.Engine).Assembly, typeof(ReboundGame).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly });
+        if (warmUp)
+            StartupWarmUp.Start(options.dev ? null : GameSetup.LevelMaps,
+                new[] { typeof(P.Engine).Assembly, typeof(ReboundGame).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly });
         // A replay drives the ball instead of the devices; a recording listens to whichever is in charge.
         P.IInputSource source = replay != null ? new P.ReplayInputSource(replay) : input;
         if (options.record != null) source = recorder = new P.RecordingInputSource(source, scene);
@@ -166,12 +169,14 @@ sealed class ReboundGame : Game
             : options.frames.HasValue ? CountedFrameSeconds
             : Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        frameBeganTicks = frameStart;
         long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(true);
         long jitTicks = System.Runtime.JitInfo.GetCompilationTime(true).Ticks;
         sceneBefore = engine.ActiveScene;
         engine.Frame(dt);
         if (engine.ActiveScene != sceneBefore)
         {
+            LogSceneFrames(sceneBefore.name);
             sceneLoadStartTicks = frameStart;
             sceneBuiltTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             loadJitMethods = jitMethods;
@@ -230,12 +235,32 @@ sealed class ReboundGame : Game
         UpdateView();
     }
 
+    // How long each frame of the current scene took on this thread, from its update to its drawing done (the frames
+    // after the one that loaded it), logged when the scene ends: work done ahead on other threads must not show here.
+    const int MaxFramesKept = 8192;
+    readonly float[] sceneFrameMs = new float[MaxFramesKept];
+    int sceneFrames;
+    long frameBeganTicks;
+
+    void LogSceneFrames(string scene)
+    {
+        int n = Math.Min(sceneFrames, MaxFramesKept);
+        sceneFrames = 0;
+        if (n == 0) return;
+        var sorted = sceneFrameMs.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        P.Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"scene {scene} frames: {n}, median {sorted[n / 2]:F1} ms, 99th percentile {sorted[Math.Min(n - 1, n * 99 / 100)]:F1} ms, longest {sorted[n - 1]:F1} ms"));
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         if (renderer != null && engine != null)
         {
             try { renderer.Draw(view); }
             catch (Exception e) { P.Debug.LogError($"frame couldn't be drawn: {e.GetType().Name}: {e.Message}"); }
+            if (sceneLoadStartTicks == 0 && frameBeganTicks != 0)
+                sceneFrameMs[sceneFrames++ % MaxFramesKept] = (float)((System.Diagnostics.Stopwatch.GetTimestamp() - frameBeganTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
             if (sceneLoadStartTicks != 0)
             {
                 // From the start of the frame that asked for the scene (the click) to its first frame drawn.

@@ -53,6 +53,7 @@ static class LevelAppearBench
     static readonly Regex Load = new(@"^scene (\S+) load: (.*)$", RegexOptions.CultureInvariant);
     static readonly Regex Next = new(@"^scene (\S+) next frames: (.*) ms$", RegexOptions.CultureInvariant);
     static readonly Regex Number = new(@"[0-9]+(\.[0-9]+)?", RegexOptions.CultureInvariant);
+    static readonly Regex Frames = new(@"^scene MainScene frames: [0-9]+, median ([0-9.]+) ms, 99th percentile ([0-9.]+) ms, longest ([0-9.]+) ms", RegexOptions.CultureInvariant);
 
     sealed class Start
     {
@@ -60,6 +61,8 @@ static class LevelAppearBench
         public readonly List<string> loads = new();
         public readonly List<double> nextFrameWorst = new();
         public double menuShownAtMs = -1, firstLevelLoadedAtMs = -1;
+        /// <summary>The first menu's frames (median, 99th percentile, longest), while the work ahead runs on other threads.</summary>
+        public double[] menuFrames;
     }
 
     public static int Run(string[] args)
@@ -212,6 +215,8 @@ static class LevelAppearBench
                     if (start.shown.Count == 1) start.menuShownAtMs = clock.Elapsed.TotalMilliseconds;
                 }
                 else if ((m = Load.Match(line)).Success) start.loads.Add(m.Groups[2].Value);
+                else if (start.menuFrames == null && (m = Frames.Match(line)).Success)
+                    start.menuFrames = new[] { 1, 2, 3 }.Select(g => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture)).ToArray();
                 else if ((m = Next.Match(line)).Success)
                     start.nextFrameWorst.Add(Number.Matches(m.Groups[2].Value).Max(n => double.Parse(n.Value, CultureInfo.InvariantCulture)));
                 else if (line == "Scene loaded Level1" && start.firstLevelLoadedAtMs < 0) start.firstLevelLoadedAtMs = clock.Elapsed.TotalMilliseconds;
@@ -253,6 +258,10 @@ static class LevelAppearBench
         if (byMedian.loads.Count > firstLeg) Console.WriteLine($"    {byMedian.loads[firstLeg]}");
         var after = runs.Where(r => r.nextFrameWorst.Count > firstLeg).Select(r => r.nextFrameWorst[firstLeg]).ToList();
         if (after.Count > 0) Console.WriteLine($"  longest of the first level's next three frames: {Figures(after)}");
+        var menus = runs.Where(r => r.menuFrames != null).ToList();
+        if (menus.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the first menu's frames (its own thread, update to drawn) before that click: median {Figures(menus.Select(r => r.menuFrames[0]).ToList())}; 99th percentile {Figures(menus.Select(r => r.menuFrames[1]).ToList())}; longest {Figures(menus.Select(r => r.menuFrames[2]).ToList())}"));
         var wait = runs.Where(r => r.menuShownAtMs >= 0 && r.firstLevelLoadedAtMs >= 0).Select(r => r.firstLevelLoadedAtMs - r.menuShownAtMs).ToList();
         if (wait.Count > 0) Console.WriteLine($"  the first level's button was clicked about {Figures(wait)} after the menu first showed ({MenuSteps + LevelPageSteps} frames)");
     }

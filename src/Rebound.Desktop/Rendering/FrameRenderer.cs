@@ -25,7 +25,8 @@ sealed class FrameRenderer : IDisposable
     readonly List<P.Camera> cameras = new();
     static readonly Comparison<P.Camera> ByDepth = (a, b) => a.depth.CompareTo(b.depth);
 
-    public FrameRenderer(GraphicsDevice device)
+    /// <param name="decodePicturesAhead">whether every content picture is decoded on a worker from start-up (else each when first drawn)</param>
+    public FrameRenderer(GraphicsDevice device, bool decodePicturesAhead = true)
     {
         this.device = device;
         batch = new FrameBatch(device);
@@ -35,7 +36,7 @@ sealed class FrameRenderer : IDisposable
         lights = new LightMap(device, batch, textures);
         ui = new UiRenderer(device, batch, textures, texts);
         textures.PrepareGradients();
-        textures.StartDecodingAhead();
+        if (decodePicturesAhead) textures.StartDecodingAhead();
     }
 
     /// <summary>Main-thread time a frame may spend putting pictures decoded ahead on the GPU (at least one a frame).</summary>
@@ -49,6 +50,9 @@ sealed class FrameRenderer : IDisposable
 
     public void Draw(Rectangle view)
     {
+        // Pictures decoded ahead go to the GPU a few at a time, so no level waits for its textures: before the frame's
+        // drawing, since a texture made after it makes the driver finish that drawing first, inside the frame.
+        if (preloading) preloading = textures.UploadDecodedAhead(UploadBudgetMsPerFrame);
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int w = Math.Max(1, view.Width), h = Math.Max(1, view.Height);
         var pp = device.PresentationParameters;
@@ -67,6 +71,10 @@ sealed class FrameRenderer : IDisposable
         var cam = P.Camera.main;
         bool dark = cam != null && P.LightingSettings.IsDark;
         if (cam != null) world.SetView(cam, w, h);
+        if (!darkPassesWarm && cam != null) WarmDarkPasses(w, h);
+        // A new scene's labels are drawn together before its first frame.
+        var scene = P.Engine.HasCurrent ? P.Engine.Current.ActiveScene : null;
+        if (scene != lastScene) { lastScene = scene; ui.PrepareLabels(w, h); }
         if (dark) lights.Render(world, w, h, cam.cullingMask);
 
         if (dark)
@@ -106,8 +114,25 @@ sealed class FrameRenderer : IDisposable
         }
         batch.EndFrame();
         LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        // Pictures decoded ahead go to the GPU a few at a time, so no level waits for its textures.
-        if (preloading) preloading = textures.UploadDecodedAhead(UploadBudgetMsPerFrame);
+    }
+
+    bool darkPassesWarm;
+    P.Scene lastScene;
+
+    /// <summary>
+    /// Runs a dark level's passes once, offscreen, in the first frame (nothing glows, nothing is shown): the level's
+    /// own layer is made and the light map's blend states meet the graphics driver before the first dark level does.
+    /// </summary>
+    void WarmDarkPasses(int w, int h)
+    {
+        darkPassesWarm = true;
+        lights.Render(world, w, h, 0);
+        EnsureLayer(ref level, w, h);
+        batch.Flush();
+        device.SetRenderTarget(level);
+        device.Clear(Color.Transparent);
+        lights.MultiplyOver(w, h);
+        device.SetRenderTarget(null);
     }
 
     void EnsureLayer(ref RenderTarget2D layer, int w, int h)

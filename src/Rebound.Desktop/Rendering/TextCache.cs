@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Rebound.Desktop.Text;
@@ -33,11 +34,20 @@ sealed class TextCache : IDisposable
         public int lastUsedFrame;
     }
 
+    /// <summary>Extra rasterisers (each with its own fonts) for drawing a new scene's labels several at once.</summary>
+    const int MaxHelpers = 3;
+    const float WarmUpSizePx = 32f;
+    static readonly string[] WarmUpSamples = { "Welcome! 0123456789", "¡Bienvenido!", "Hoş geldin! ğüşİı", "Добро пожаловать!", "أهلاً بك!" };
+
     readonly GraphicsDevice device;
     readonly SpriteAtlas atlas;
     readonly TextRasterizer rasterizer;
     readonly Dictionary<Key, Entry> entries = new();
     readonly Dictionary<object, Slot> slots = new();
+    // Made on a worker at start-up; a rasteriser is used by one thread at a time, so each is taken out while it draws.
+    readonly ConcurrentBag<TextRasterizer> helpers = new();
+    readonly List<Key> wanted = new();
+    TextBitmap[] wantedBitmaps = Array.Empty<TextBitmap>();
     int frame;
 
     public TextCache(GraphicsDevice device, SpriteAtlas atlas, string fontsDirectory)
@@ -46,6 +56,79 @@ sealed class TextCache : IDisposable
         this.atlas = atlas;
         try { rasterizer = new TextRasterizer(fontsDirectory); }
         catch (Exception e) { P.Debug.LogError($"text rasteriser couldn't start, labels stay blank: {e.Message}"); }
+        if (rasterizer != null) StartHelpers(fontsDirectory, Math.Clamp(Environment.ProcessorCount - 1, 0, MaxHelpers));
+    }
+
+    void StartHelpers(string fontsDirectory, int count)
+    {
+        if (count <= 0) return;
+        new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    // Each meets every script once (its shaping set up, its glyphs drawn) before a scene needs it.
+                    var r = new TextRasterizer(fontsDirectory);
+                    foreach (var sample in WarmUpSamples) r.Render(sample, WarmUpSizePx, true, P.Color.white, P.Color.black, WarmUpSizePx / 10f, 0, P.TextAlignment.Center);
+                    helpers.Add(r);
+                }
+            }
+            catch (Exception e) { P.Debug.LogError($"text: the extra rasterisers couldn't start, labels are drawn one at a time: {e.Message}"); }
+        }) { IsBackground = true, Name = "text rasterisers", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    /// <summary>
+    /// Notes a label about to be drawn for the first time, for <see cref="DrawWanted"/>. Labels of digits and signs
+    /// that have an owner are left out: they are drawn into the owner's own bitmap, cheaply, when drawn.
+    /// </summary>
+    public void Want(string text, float sizePx, bool bold, P.Color fill, P.Color outline, float outlineWidthPx, int maxWidthPx,
+                     P.TextAlignment align, object owner)
+    {
+        if (rasterizer == null || string.IsNullOrEmpty(text) || sizePx < 1f) return;
+        if (owner != null && IsSimple(text)) return;
+        var key = new Key(text, (int)MathF.Round(sizePx * 10f), fill, bold, outline, (int)MathF.Round(outlineWidthPx * 10f), maxWidthPx, align);
+        if (!entries.ContainsKey(key) && !wanted.Contains(key)) wanted.Add(key);
+    }
+
+    static bool IsSimple(string text)
+    {
+        foreach (var c in text) if (TextRasterizer.SimpleCharacters.IndexOf(c) < 0) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Draws the labels noted by <see cref="Want"/> at once, on the extra rasterisers in parallel, and makes their
+    /// textures: a new scene's first frame shows many new labels, and one after another they would hold it up.
+    /// </summary>
+    public void DrawWanted()
+    {
+        if (wanted.Count >= 2 && !helpers.IsEmpty)
+        {
+            if (wantedBitmaps.Length < wanted.Count) wantedBitmaps = new TextBitmap[wanted.Count];
+            Parallel.For(0, wanted.Count, new ParallelOptions { MaxDegreeOfParallelism = MaxHelpers }, i =>
+            {
+                wantedBitmaps[i] = null;
+                if (!helpers.TryTake(out var r)) return;   // all busy: this one is drawn when it is shown
+                try
+                {
+                    var k = wanted[i];
+                    wantedBitmaps[i] = r.Render(k.text, k.sizeTenthsPx / 10f, k.bold, k.fill, k.outline, k.outlineTenthsPx / 10f, k.maxWidthPx, k.align);
+                }
+                catch (Exception) { /* drawn, or reported, when it is shown */ }
+                finally { helpers.Add(r); }
+            });
+            for (int i = 0; i < wanted.Count; i++)
+            {
+                var bmp = wantedBitmaps[i];
+                wantedBitmaps[i] = null;
+                if (bmp == null || bmp.Width <= 0 || bmp.Height <= 0) continue;
+                var made = new Texture2D(device, bmp.Width, bmp.Height);
+                made.SetData(bmp.Rgba, 0, bmp.Width * bmp.Height * 4);
+                entries[wanted[i]] = new Entry { texture = made, lastUsedFrame = frame };
+            }
+        }
+        wanted.Clear();
     }
 
     public int Count => entries.Count;
@@ -170,5 +253,6 @@ sealed class TextCache : IDisposable
         foreach (var s in slots.Values) { FreeRegion(s); s.bitmap.Dispose(); }
         slots.Clear();
         rasterizer?.Dispose();
+        while (helpers.TryTake(out var r)) r.Dispose();
     }
 }

@@ -189,14 +189,38 @@ sealed class UiRenderer
         batch.DrewOutside(tex);
     }
 
+    /// <summary>
+    /// Before a new scene's first frame: the labels it is about to show that aren't drawn yet are drawn now, several
+    /// at once (<see cref="TextCache.DrawWanted"/>), instead of one after another as the frame reaches them.
+    /// </summary>
+    public void PrepareLabels(int viewWidth, int viewHeight)
+    {
+        vw = viewWidth; vh = viewHeight;
+        if (P.RenderQueries.Canvases.Count == 0) return;
+        P.EventSystem.CollectGraphics(graphics);
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            if (graphics[i] is not P.Text t || string.IsNullOrEmpty(t.text) || t.color.a <= 0f) continue;
+            LabelLook(t, out var rect, out float k, out int maxWidth);
+            texts.Want(t.text, t.fontSize * k, t.bold, t.drawColor, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment, t);
+        }
+        graphics.Clear();
+        texts.DrawWanted();
+    }
+
+    /// <summary>Where a label goes in view pixels, its scale and the width it wraps at (0: no wrapping).</summary>
+    void LabelLook(P.Text t, out RectangleF rect, out float k, out int maxWidth)
+    {
+        rect = ToView(t.GetScreenRect());
+        k = P.UiLayout.ScreenScale(t.transform);
+        maxWidth = t.wrap ? Math.Max(1, (int)MathF.Ceiling(rect.Width)) : 0;
+    }
+
     void DrawText(P.Text t)
     {
         if (string.IsNullOrEmpty(t.text) || t.color.a <= 0f) return;
-        var screenRect = t.GetScreenRect();
-        var rect = ToView(screenRect);
-        float k = P.UiLayout.ScreenScale(t.transform);
+        LabelLook(t, out var rect, out float k, out int maxWidth);
         var fill = t.drawColor;
-        int maxWidth = t.wrap ? Math.Max(1, (int)MathF.Ceiling(rect.Width)) : 0;
         var tex = texts.Get(t.text, t.fontSize * k, t.bold, fill, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment, out var src, t);
         if (tex == null) return;
         float x = t.alignment switch

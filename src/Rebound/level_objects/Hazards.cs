@@ -163,6 +163,12 @@ public sealed class Saw : Component
     public Transform[] points = Array.Empty<Transform>();
     int pointSelection = 1;
     public int rotDir = 1;
+    /// <summary>
+    /// What turns as the saw spins: the blade's picture when the level gives it one, else the blade itself. The
+    /// blade's collider is a circle, which turning changes nothing about, so leaving its body unturned saves the
+    /// physics world a turning body every step (a level of twenty spinning blades spent most of its step on them).
+    /// </summary>
+    public Transform spinning;
 
     public int PointSelection => pointSelection;
 
@@ -177,7 +183,7 @@ public sealed class Saw : Component
     {
         if (saw == null) return;
         float dt = Time.deltaTime;
-        saw.transform.Rotate(rotationSpeed * rotDir * dt);
+        (spinning ?? saw.transform).Rotate(rotationSpeed * rotDir * dt);
         if (!isMoving || currentPoint == null) return;
         var p = saw.transform.position;
         var aim = currentPoint.position;

@@ -217,12 +217,15 @@ public static class LevelObjects
     {
         go.layer = ObjectsLayer;
         float d = o.size == Vector2.Zero ? 2f : MathF.Max(o.size.X, o.size.Y);
-        var sr = go.AddComponent<SpriteRenderer>();
+        // Only the picture turns: the hole's collider is a circle, which turning changes nothing about, so its
+        // body never has to be turned through the physics world every step.
+        var picture = new GameObject("Picture", go.transform) { layer = ObjectsLayer };
+        var sr = picture.AddComponent<SpriteRenderer>();
         sr.sprite = Sprites.Get("void.png");
         sr.size = new Vector2(d, d);
         sr.sortingOrder = OrderObjects;
+        picture.AddComponent<Spinner>().degreesPerSecond = 25f;
         go.AddComponent<CircleCollider2D>().radius = d * 0.42f;
-        go.AddComponent<Spinner>().degreesPerSecond = 25f;
         MovedByVelocity(go);
     }
 
@@ -234,9 +237,12 @@ public static class LevelObjects
     {
         var saw = (Saw)c;
         var blade = new GameObject("Blade", go.transform) { layer = ObjectsLayer };
-        var sr = blade.AddComponent<SpriteRenderer>();
+        // The blade travels; only its picture spins (see Saw.spinning).
+        var picture = new GameObject("Picture", blade.transform) { layer = ObjectsLayer };
+        var sr = picture.AddComponent<SpriteRenderer>();
         sr.sprite = Sprites.Get("saw.png");
         sr.sortingOrder = OrderObjects;
+        saw.spinning = picture.transform;
         MovedByVelocity(blade);
         blade.AddComponent<CircleCollider2D>().radius = 0.9f;
         blade.AddComponent<SawBlade>();

@@ -133,7 +133,7 @@ public static class StartupWarmUp
         return args;
     }
 
-    /// <summary>The closed generic types a method's signature and locals name, and their type arguments.</summary>
+    /// <summary>The closed generic types a method's signature, locals and code name (a list it makes, a sort it calls), and their type arguments.</summary>
     static void CollectClosedTypes(MethodBase m, HashSet<Type> closed)
     {
         try
@@ -141,9 +141,68 @@ public static class StartupWarmUp
             if (m is MethodInfo mi) AddClosed(mi.ReturnType, closed);
             foreach (var p in m.GetParameters()) AddClosed(p.ParameterType, closed);
             var body = m.GetMethodBody();
-            if (body != null) foreach (var v in body.LocalVariables) AddClosed(v.LocalType, closed);
+            if (body == null) return;
+            foreach (var v in body.LocalVariables) AddClosed(v.LocalType, closed);
+            var il = body.GetILAsByteArray();
+            if (il != null) CollectFromCode(m, il, closed);
         }
         catch (Exception) { /* a signature that doesn't resolve is left to the JIT */ }
+    }
+
+    static readonly Dictionary<short, System.Reflection.Emit.OpCode> OpCodesByValue = AllOpCodes();
+
+    static Dictionary<short, System.Reflection.Emit.OpCode> AllOpCodes()
+    {
+        var all = new Dictionary<short, System.Reflection.Emit.OpCode>();
+        foreach (var f in typeof(System.Reflection.Emit.OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+            if (f.GetValue(null) is System.Reflection.Emit.OpCode op) all[op.Value] = op;
+        return all;
+    }
+
+    /// <summary>Walks the method's instructions for the members they name: generic types and methods closed over value types.</summary>
+    static void CollectFromCode(MethodBase m, byte[] il, HashSet<Type> closed)
+    {
+        var module = m.Module;
+        var typeArgs = m.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
+        var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
+        for (int i = 0; i < il.Length;)
+        {
+            short value = il[i++];
+            if (value == 0xFE && i < il.Length) value = unchecked((short)(0xFE00 | il[i++]));
+            if (!OpCodesByValue.TryGetValue(value, out var op)) return;   // not code we can read: stop here
+            switch (op.OperandType)
+            {
+                case System.Reflection.Emit.OperandType.InlineMethod:
+                case System.Reflection.Emit.OperandType.InlineField:
+                case System.Reflection.Emit.OperandType.InlineType:
+                case System.Reflection.Emit.OperandType.InlineTok:
+                    if (i + 4 > il.Length) return;
+                    try
+                    {
+                        var member = module.ResolveMember(BitConverter.ToInt32(il, i), typeArgs, methodArgs);
+                        if (member is Type named) AddClosed(named, closed);
+                        else if (member?.DeclaringType != null) AddClosed(member.DeclaringType, closed);
+                        if (member is MethodInfo { IsGenericMethod: true, ContainsGenericParameters: false } called)
+                            foreach (var a in called.GetGenericArguments())
+                                if (a.IsValueType) { Prepare(called); break; }
+                    }
+                    catch (Exception) { /* a member that doesn't resolve here is compiled when first called */ }
+                    i += 4;
+                    break;
+                case System.Reflection.Emit.OperandType.InlineNone: break;
+                case System.Reflection.Emit.OperandType.ShortInlineBrTarget:
+                case System.Reflection.Emit.OperandType.ShortInlineI:
+                case System.Reflection.Emit.OperandType.ShortInlineVar: i += 1; break;
+                case System.Reflection.Emit.OperandType.InlineVar: i += 2; break;
+                case System.Reflection.Emit.OperandType.InlineI8:
+                case System.Reflection.Emit.OperandType.InlineR: i += 8; break;
+                case System.Reflection.Emit.OperandType.InlineSwitch:
+                    if (i + 4 > il.Length) return;
+                    i += 4 + 4 * BitConverter.ToInt32(il, i);
+                    break;
+                default: i += 4; break;
+            }
+        }
     }
 
     static void AddClosed(Type t, HashSet<Type> closed)

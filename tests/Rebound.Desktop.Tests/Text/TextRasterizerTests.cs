@@ -156,6 +156,30 @@ public sealed class TextRasterizerTests : IDisposable
         Assert.Equal(first[4].Rgba, rasterizer.Render(labels[4], SizePx, false, Color.white, Color.black, 2f, 0, TextAlignment.Left).Rgba);
     }
 
+    /// <summary>A new scene's labels are drawn by extra rasterisers on other threads: they must come out as the window's own would draw them.</summary>
+    [Fact]
+    public void Labels_drawn_by_other_rasterisers_at_once_are_the_pixels_of_one_drawing_them_alone()
+    {
+        string[] labels = { "Welcome!", "¡Bienvenido!", "Hoş geldin!", "Добро пожаловать!", "أهلاً بك 12!", "Level complete!" };
+        var alone = labels.Select(l => rasterizer.Render(l, SizePx, true, Color.white, Color.black, 3f, 0, TextAlignment.Center)).ToArray();
+        var helpers = Enumerable.Range(0, 3).Select(_ => new TextRasterizer(FontsDirectory)).ToArray();
+        try
+        {
+            var together = new TextBitmap[labels.Length];
+            Parallel.For(0, labels.Length, new ParallelOptions { MaxDegreeOfParallelism = helpers.Length }, i =>
+            {
+                var r = helpers[i % helpers.Length];
+                lock (r) together[i] = r.Render(labels[i], SizePx, true, Color.white, Color.black, 3f, 0, TextAlignment.Center);
+            });
+            for (int i = 0; i < labels.Length; i++)
+            {
+                Assert.Equal((alone[i].Width, alone[i].Height), (together[i].Width, together[i].Height));
+                Assert.True(alone[i].Rgba.AsSpan().SequenceEqual(together[i].Rgba), labels[i] + ": the pixels differ");
+            }
+        }
+        finally { foreach (var h in helpers) h.Dispose(); }
+    }
+
     [Fact]
     public void Missing_fonts_log_one_line_and_draw_nothing()
     {

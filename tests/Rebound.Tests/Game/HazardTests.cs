@@ -315,4 +315,27 @@ public class MapHazardTests
         Assert.InRange(blade.X, 21.9f, 22.1f);     // 2 units a second along the first leg
         Assert.Equal(6f, blade.Y, 3);
     }
+
+    [Fact]
+    public void A_spinning_blade_and_a_void_turn_their_pictures_and_leave_their_bodies_unturned()
+    {
+        var map = TestMap.Room("Level1")
+            .Polyline("Saw", 20f, 6f, new[] { Vector2.Zero }, "rotationSpeed=180")
+            .Point("Void", 26f, 6f);
+        using var f = new LevelFixture("Level1", 0, map);
+        var saw = LevelFixture.FindAll<Saw>().Single();
+        var hole = LevelFixture.FindAll<Void>().Single();
+        f.StepSeconds(0.5f);
+        // The picture has turned about 90 degrees (the void's 12.5), the blade and the hole with their bodies not at all.
+        Assert.InRange(MathF.Abs(saw.spinning.rotation), 80f, 100f);
+        Assert.InRange(MathF.Abs(hole.GetComponentInChildren<Rebound.Scenes.Spinner>().transform.rotation), 10f, 15f);
+        Assert.Equal(0f, saw.saw.transform.rotation);
+        Assert.Equal(0f, hole.transform.rotation);
+        Assert.Equal(0f, saw.saw.GetComponent<Rigidbody2D>().rotation);
+        Assert.Equal(0f, hole.GetComponent<Rigidbody2D>().rotation);
+        // It is still the blade's collider that hurts, and the picture follows the blade.
+        Assert.NotNull(saw.saw.GetComponent<SawBlade>());
+        Assert.NotNull(saw.saw.GetComponent<CircleCollider2D>());
+        Assert.Equal(saw.saw.transform.position, saw.spinning.position);
+    }
 }

@@ -248,6 +248,27 @@ public class BodyTests
         Assert.InRange(ball.position.Y, 0.45f, 0.55f); // resting on the pool floor at y = 0
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("resized")]
+    public void Buoyancy_follows_its_water_when_the_water_is_moved_or_resized(string change)
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        var (ball, surface) = BallInWater(s, ballDensity: 0.5f, fluidDensity: 1f);
+        s.Steps(750);
+        float before = ball.position.Y;
+        Assert.InRange(surface - (before - 0.5f), 0.47f, 0.53f);
+
+        var water = GameObject.Find("Water").GetComponent<BoxCollider2D>();
+        // Either way the surface comes down by one unit.
+        if (change == "moved") water.transform.position += new Vector2(0f, -1f);
+        else water.size = new Vector2(8f, 2f);
+        ball.WakeUp();   // it came to rest floating; moving the water does not wake it by itself
+        s.Steps(750);
+
+        Assert.InRange(ball.position.Y, before - 1.05f, before - 0.95f);
+    }
+
     static (Rigidbody2D ball, float surface) BallInWater(PhysicsScene s, float ballDensity, float fluidDensity)
     {
         s.Floor(20);

@@ -65,6 +65,39 @@ public class TriggerReachTests
         for (int i = 0; i < count; i++) Assert.Equal(1, log.lines.Count(l => l == "triggerEnter K" + i));
     }
 
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(2.5f)]
+    public void A_slow_trigger_finds_sleeping_bodies_ahead_on_the_step_it_reaches_them(float speed)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var carrier = s.Box("Carrier", new Vector2(0f, 0f), new Vector2(1f, 1f), trigger: true, body: RigidbodyType2D.Kinematic);
+        carrier.attachedRigidbody.velocity = new Vector2(speed, 0f);
+        var log = carrier.gameObject.AddComponent<CallbackLog>();
+        var boxes = new List<BoxCollider2D>();
+        for (int i = 0; i < 3; i++)
+        {
+            var box = s.Box($"S{i}", new Vector2(1.37f + i * 1.3f, 0.2f * i), new Vector2(0.3f, 0.3f), body: RigidbodyType2D.Kinematic);
+            box.attachedRigidbody.Sleep();
+            boxes.Add(box);
+        }
+        var inside = new HashSet<string>();
+        int steps = (int)(5f / (speed * PhysicsScene.StepSeconds));
+        for (int step = 0; step < steps; step++)
+        {
+            s.Steps(1);
+            foreach (var l in log.lines)
+            {
+                if (l.StartsWith("triggerEnter ")) inside.Add(l[13..]);
+                else if (l.StartsWith("triggerExit ")) inside.Remove(l[12..]);
+            }
+            log.lines.Clear();
+            var expected = boxes.Where(b => Overlaps(carrier, b)).Select(b => b.name).OrderBy(n => n);
+            Assert.Equal(string.Join(",", expected), string.Join(",", inside.OrderBy(n => n)));
+        }
+        Assert.All(boxes, b => Assert.True(b.attachedRigidbody.IsSleeping()));
+    }
+
     [Fact]
     public void A_solid_moved_by_code_next_to_a_slow_trigger_is_found_on_the_next_step()
     {

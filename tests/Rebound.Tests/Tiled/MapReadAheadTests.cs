@@ -87,6 +87,26 @@ public sealed class MapReadAheadTests : IDisposable
     }
 
     [Fact]
+    public void The_warm_up_reads_the_levels_ahead_and_prepares_the_code_on_its_own_thread()
+    {
+        dir.Map("Level1");
+        dir.Map("Level2", ground: "1,1");   // a broken map is left for its load to report
+        var source = dir.Source();
+        engine.AddSceneSource(source);
+        using var log = new LogCapture();
+        var worker = Rebound.Scenes.StartupWarmUp.Start(source, new[] { typeof(Engine).Assembly });
+        Assert.True(worker.Join(TimeSpan.FromMinutes(2)), "the warm-up didn't finish");
+
+        string line;
+        lock (log.lines) line = Assert.Single(log.lines);
+        Assert.StartsWith("warm-up: 1 level maps read ahead in ", line);
+        Assert.Contains(" methods prepared in ", line);
+        Rewrite("Level1", keepTime: true);
+        Assert.True(engine.LoadSceneNow("Level1"));
+        Assert.Equal(BottomRow1221, GroundCells());
+    }
+
+    [Fact]
     public void Warm_up_reads_the_current_level_first_then_the_ones_after_it_then_the_rest()
     {
         var order = Rebound.Scenes.StartupWarmUp.LevelOrder(33).ToList();

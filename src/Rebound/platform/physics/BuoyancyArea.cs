@@ -20,6 +20,11 @@ public sealed class BuoyancyArea : Component
     public float surfaceLevel;
 
     PhysicsWorld world;
+    // The top of the trigger, kept while the trigger keeps its shapes and its body's pose.
+    Collider2D surfaceOf;
+    int surfaceBuild;
+    AXf surfaceXf;
+    float surfaceTop;
 
     internal override void OnEngineEnable()
     {
@@ -41,9 +46,24 @@ public sealed class BuoyancyArea : Component
             else if (p.b.gameObject == gameObject && p.b.isTrigger) { area ??= p.b; if (p.b != area) continue; other = p.a; }
             else continue;
             if (other.isTrigger || other.attached == null || other.attached.bodyType != RigidbodyType2D.Dynamic) continue;
-            float surfaceY = area.bounds.max.Y + surfaceLevel;
+            float surfaceY = TopOf(area) + surfaceLevel;
             Push(other, surfaceY, gravity);
         }
+    }
+
+    /// <summary>The top of the trigger's box (its bounds, worked out again only when it moved or was rebuilt).</summary>
+    float TopOf(Collider2D area)
+    {
+        if (area.body == null || !area.live || area.fixtures.Count == 0) return area.bounds.max.Y;
+        area.body.GetTransform(out AXf xf);
+        if (area != surfaceOf || area.buildCount != surfaceBuild || xf.p != surfaceXf.p || xf.q.R != surfaceXf.q.R || xf.q.i != surfaceXf.q.i)
+        {
+            surfaceTop = area.bounds.max.Y;
+            surfaceOf = area;
+            surfaceBuild = area.buildCount;
+            surfaceXf = xf;
+        }
+        return surfaceTop;
     }
 
     void Push(Collider2D c, float surfaceY, Vector2 gravity)

@@ -47,8 +47,8 @@ public abstract class Collider2D : Component
     bool triggerValue;
     Vector2 offsetValue;
 
-    public bool isTrigger { get => triggerValue; set { triggerValue = value; Changed(); } }
-    public Vector2 offset { get => offsetValue; set { offsetValue = value; Changed(); } }
+    public bool isTrigger { get => triggerValue; set { if (value == triggerValue) return; triggerValue = value; Changed(); } }
+    public Vector2 offset { get => offsetValue; set { if (value == offsetValue) return; offsetValue = value; Changed(); } }
 
     float densityValue = 1f;
     float frictionValue = DefaultFriction;
@@ -69,6 +69,8 @@ public abstract class Collider2D : Component
     internal readonly ColliderPair[] recentPairs = new ColliderPair[2];
 
     int shapeVersion;
+    /// <summary>Counts fixture builds, so what was worked out from the fixtures can tell it is stale.</summary>
+    internal int buildCount;
     int builtShapeVersion = -1;
     bool builtTrigger;
     Vector2 builtOffset;
@@ -307,6 +309,7 @@ public abstract class Collider2D : Component
 
     internal void BuildFixtures()
     {
+        buildCount++;
         DestroyFixtures();
         builtMapping = ComputeMapping();
         RememberRiderKey();

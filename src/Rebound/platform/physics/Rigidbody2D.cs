@@ -42,6 +42,9 @@ public sealed class Rigidbody2D : Component
     internal int quietVersion;
     internal Vector2 quietFrom;
     internal float quietTurn, quietSlack, quietRadius;
+    /// <summary>Whether a piece of it asks for solids: then no solid on another body may reach into quietSolidReach either.</summary>
+    internal bool quietAsksSolids;
+    internal nkast.Aether.Physics2D.Collision.AABB quietSolidReach;
     internal int writeStamp;
     internal bool writeMoved;
     internal Vector2 velocityBeforeStep;

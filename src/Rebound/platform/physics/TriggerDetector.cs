@@ -87,10 +87,12 @@ internal sealed class TriggerDetector
     /// <summary>How far around a piece its reach extends: as far as its body went in this many steps at its last
     /// step's pace, within the bounds below (world units).</summary>
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
+    /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it).</summary>
+    const float LookAheadSteps = 4f;
     /// <summary>Kept off a body's slack for rounding in how far it went (world units).</summary>
     const float QuietTolerance = 1e-3f;
-    /// <summary>Taken off every remembered gap, far more than the rounding of the tests (world units).</summary>
-    const float GapTolerance = 1e-3f;
+    /// <summary>Taken off every remembered gap, far more than the rounding of the tests (world units, plus a share of the coordinates).</summary>
+    const float GapTolerance = 1e-3f, GapTolerancePerUnit = 1e-6f;
     /// <summary>A shifted box grows by this much plus a share of its coordinates (float rounding of the shift is far less).</summary>
     const float ShiftRounding = 1e-4f, ShiftRoundingPerUnit = 1e-6f;
 
@@ -184,6 +186,10 @@ internal sealed class TriggerDetector
     {
         if (c.triggerProxies.Count == 0) return;
         c.body.GetTransform(out AXf xf);
+        // A trigger on a body gets a tree box stretched the way it is going, so a steady glide re-files it
+        // every several steps rather than every other one.
+        var ahead = AVec.Zero;
+        if (c.attached != null) ahead = ShapeGeometry.ToAether((c.attached.syncedPosition - c.attached.poseBeforeStep) * LookAheadSteps);
         int k = 0;
         var fixtures = c.fixtures;
         for (int i = 0; i < fixtures.Count; i++)
@@ -206,7 +212,7 @@ internal sealed class TriggerDetector
                 }
                 else shape.ComputeAABB(out box, ref xf, child);
                 k++;
-                if (tree.MoveProxy(id, ref box, AVec.Zero))
+                if (tree.MoveProxy(id, ref box, ahead))
                 {
                     tree.GetFatAABB(id, out AABB moved);
                     Arrived(ref moved, c);
@@ -316,10 +322,13 @@ internal sealed class TriggerDetector
             float turn = body.Rotation;
             // Every piece found nothing within its reach, and the body has not gone far enough since for any
             // piece to leave it: asking would find nothing again.
+            // (Solids on other bodies move by themselves, so a piece asking for solids also needs none of them in its reach.)
             if (!everyone && rb.quietVersion == version &&
-                Vector2.Distance(at, rb.quietFrom) + MathF.Abs(turn - rb.quietTurn) * rb.quietRadius < rb.quietSlack) continue;
-            bool quiet = true;
+                Vector2.Distance(at, rb.quietFrom) + MathF.Abs(turn - rb.quietTurn) * rb.quietRadius < rb.quietSlack &&
+                (!rb.quietAsksSolids || !MoverReaches(body, rb.quietSolidReach, broadPhase))) continue;
+            bool quiet = true, asksSolids = false;
             float slack = float.MaxValue, radius = 0f;
+            AABB solidReach = default;
             reachMargin = Math.Clamp(Vector2.Distance(rb.syncedPosition, rb.poseBeforeStep) * ReachSteps, MinReach, MaxReach);
             var colliders = rb.attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
@@ -345,11 +354,18 @@ internal sealed class TriggerDetector
                             PieceBox(ref n, queryFixture.Shape, queryChild, queryTransform, out box);
                             if (askTriggers) AskTriggers(ref n, ref box);
                             if (askSolids) AskSolids(ref n, ref box, broadPhase);
-                            // Solids on bodies are looked for every step, so a piece that asks for solids keeps its body asking.
-                            if (askSolids || n.triggerVersion != version || n.triggerCount != 0) quiet = false;
-                            else if (quiet)
+                            if (askTriggers && (n.triggerVersion != version || n.triggerCount != 0)) quiet = false;
+                            if (askSolids && (n.solidVersion != version || n.solidCount != 0)) quiet = false;
+                            if (quiet)
                             {
-                                slack = MathF.Min(slack, Slack(n.triggerReach, box));
+                                if (askTriggers) slack = MathF.Min(slack, Slack(n.triggerReach, box));
+                                if (askSolids)
+                                {
+                                    slack = MathF.Min(slack, Slack(n.solidReach, box));
+                                    if (asksSolids) solidReach.Combine(ref n.solidReach);
+                                    else solidReach = n.solidReach;
+                                    asksSolids = true;
+                                }
                                 radius = MathF.Max(radius, ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild));
                             }
                         }
@@ -369,6 +385,8 @@ internal sealed class TriggerDetector
             rb.quietFrom = at;
             rb.quietTurn = turn;
             rb.quietRadius = radius;
+            rb.quietAsksSolids = asksSolids;
+            rb.quietSolidReach = solidReach;
         }
         queryCollider = null;
         queryFixture = null;
@@ -495,6 +513,16 @@ internal sealed class TriggerDetector
         other.Body != queryFixture.Body && other.Tag is Collider2D oc && oc != queryCollider &&
         world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer);
 
+    /// <summary>Whether a solid on another body than <paramref name="own"/> has a broad-phase box touching <paramref name="reach"/>.</summary>
+    bool MoverReaches(Body own, in AABB reach, IBroadPhase broadPhase)
+    {
+        if (moverCount < 0) GatherMovers(broadPhase);
+        var r = reach;
+        for (int i = 0; i < moverCount; i++)
+            if (moverFixtures[i].Body != own && AABB.TestOverlap(ref moverBoxes[i], ref r)) return true;
+        return false;
+    }
+
     void GatherMovers(IBroadPhase broadPhase)
     {
         moverCount = 0;
@@ -611,16 +639,26 @@ internal sealed class TriggerDetector
             int n = ShapeGeometry.WorldVertices(queryFixture, queryChild, queryTransform, mine, out float r);
             otherBody.GetTransform(out AXf otherTransform);
             int m = ShapeGeometry.WorldVertices(other, otherChild, otherTransform, theirs, out float otherR);
-            overlap = ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR);
             float gap = ShapeGeometry.GapBound(mine[..n], r, theirs[..m], otherR);
-            // Kept only when it agrees with the test and clears float rounding.
-            g.gap = overlap ? (gap < -GapTolerance ? gap + GapTolerance : 0f) : (gap > GapTolerance ? gap - GapTolerance : 0f);
-            g.at = at;
-            g.otherAt = otherAt;
-            g.turn = turn;
-            g.otherTurn = otherTurn;
-            g.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
-            g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
+            // Clear of float rounding, the gap's sign is the exact test's answer (the same axes and distances);
+            // near touching, the exact test decides and nothing is remembered.
+            float tolerance = GapTolerance + GapTolerancePerUnit * (MathF.Abs(at.X) + MathF.Abs(at.Y) + MathF.Abs(otherAt.X) + MathF.Abs(otherAt.Y));
+            if (MathF.Abs(gap) > tolerance)
+            {
+                overlap = gap < 0f;
+                g.gap = overlap ? gap + tolerance : gap - tolerance;
+                g.at = at;
+                g.otherAt = otherAt;
+                g.turn = turn;
+                g.otherTurn = otherTurn;
+                g.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
+                g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
+            }
+            else
+            {
+                overlap = ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR);
+                g.gap = 0f;
+            }
         }
         if (overlap) Found(pair, oc);
     }
