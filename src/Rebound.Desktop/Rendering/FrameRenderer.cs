@@ -50,6 +50,9 @@ sealed class FrameRenderer : IDisposable
 
     public void Draw(Rectangle view)
     {
+        // Pictures decoded ahead go to the GPU a few at a time, so no level waits for its textures: before the frame's
+        // drawing, since a texture made after it makes the driver finish that drawing first, inside the frame.
+        if (preloading) preloading = textures.UploadDecodedAhead(UploadBudgetMsPerFrame);
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int w = Math.Max(1, view.Width), h = Math.Max(1, view.Height);
         var pp = device.PresentationParameters;
@@ -111,8 +114,6 @@ sealed class FrameRenderer : IDisposable
         }
         batch.EndFrame();
         LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        // Pictures decoded ahead go to the GPU a few at a time, so no level waits for its textures.
-        if (preloading) preloading = textures.UploadDecodedAhead(UploadBudgetMsPerFrame);
     }
 
     bool darkPassesWarm;
