@@ -88,6 +88,9 @@ public sealed class Ball : Component
         currentBallType = t;
         spawnBallType = t;
         SetBallType();
+        // Both sizes' colliders made now, so growing or shrinking in play makes nothing new.
+        myCollider?.PrepareRadius(ColliderRadiusSmall);
+        myCollider?.PrepareRadius(ColliderRadiusBig);
     }
 
     public override void FixedUpdate()

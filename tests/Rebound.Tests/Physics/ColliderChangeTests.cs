@@ -97,3 +97,45 @@ public class RidingColliderTests
         Assert.InRange(b.size.X, expectedWidth - 0.01f, expectedWidth + 0.05f);
     }
 }
+
+/// <summary>A circle that switches between sizes puts its kept fixtures back instead of making new ones.</summary>
+public class CircleSizeSwitchTests
+{
+    /// <summary>A ball rolling over a bumpy floor and growing and shrinking every 25 steps; its pose at every step.</summary>
+    static List<(Vector2 at, float turn, Vector2 velocity)> Roll(bool keepFixtures, out long bytesAfterFirstSwitches)
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        s.Ground(new Vector2(0f, -3f), false, "   #      #   ", "##############", "##############");
+        var rb = s.Ball("Ball", new Vector2(1f, 0.5f));
+        var circle = rb.GetComponent<CircleCollider2D>();
+        circle.PrepareRadius(0.47f);
+        circle.PrepareRadius(0.635f);
+        var poses = new List<(Vector2, float, Vector2)>(400);
+        bytesAfterFirstSwitches = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            if (i % 25 == 0)
+            {
+                if (!keepFixtures) circle.spareFixtures.Clear();
+                circle.radius = i / 25 % 2 == 0 ? 0.635f : 0.47f;
+            }
+            rb.velocity = new Vector2(3f, rb.velocity.Y);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Steps(1);
+            if (i >= 60) bytesAfterFirstSwitches += GC.GetAllocatedBytesForCurrentThread() - before;
+            poses.Add((rb.transform.position, rb.rotation, rb.velocity));
+        }
+        return poses;
+    }
+
+    [Fact]
+    public void Growing_and_shrinking_with_kept_fixtures_plays_out_exactly_as_with_new_ones_and_makes_nothing()
+    {
+        var kept = Roll(keepFixtures: true, out long keptBytes);
+        var made = Roll(keepFixtures: false, out long madeBytes);
+        Assert.Equal(made.Count, kept.Count);
+        for (int i = 0; i < made.Count; i++) Assert.True(made[i] == kept[i], $"step {i}: {kept[i]} against {made[i]}");
+        Assert.Equal(0, keptBytes);
+        Assert.True(madeBytes > 0);   // the run without kept fixtures shows what is being saved
+    }
+}

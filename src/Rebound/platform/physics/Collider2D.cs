@@ -50,7 +50,7 @@ public abstract class Collider2D : Component
     public bool isTrigger { get => triggerValue; set { if (value == triggerValue) return; triggerValue = value; Changed(); } }
     public Vector2 offset { get => offsetValue; set { if (value == offsetValue) return; offsetValue = value; Changed(); } }
 
-    float densityValue = 1f;
+    private protected float densityValue = 1f;
     float frictionValue = DefaultFriction;
     float bouncinessValue;
 
@@ -62,6 +62,13 @@ public abstract class Collider2D : Component
     internal Body staticBody;
     internal PhysicsNode node;
     internal readonly List<Fixture> fixtures = new();
+    /// <summary>
+    /// Fixtures a rebuild took off this collider's body, kept in case the collider comes back to that shape (the
+    /// ball switching between its two sizes): putting one back costs no new fixture. Emptied when the collider
+    /// is switched off and on again.
+    /// </summary>
+    internal readonly List<Fixture> spareFixtures = new(MaxSpareFixtures);
+    internal const int MaxSpareFixtures = 2;
     internal readonly List<int> triggerProxies = new();
     /// <summary>One per child of the fixtures: what trigger detection found near it while on a body.</summary>
     internal PieceNeighbours[] neighbours = Array.Empty<PieceNeighbours>();
@@ -281,7 +288,11 @@ public abstract class Collider2D : Component
             if (staticBody.World != null) world.world.Remove(staticBody);
             staticBody = null;
         }
-        else DestroyFixtures();
+        else
+        {
+            KeepForReuse();   // switched off and on again (a ball that respawns), it puts the same fixture back
+            DestroyFixtures();
+        }
         if (attached != null) { attached.attachedColliders.Remove(this); attached = null; }
         body = null;
         if (node != null) { node.colliders.Remove(this); node.ReleaseIfEmpty(); node = null; }
@@ -310,6 +321,7 @@ public abstract class Collider2D : Component
     internal void BuildFixtures()
     {
         buildCount++;
+        KeepForReuse();
         DestroyFixtures();
         builtMapping = ComputeMapping();
         RememberRiderKey();
@@ -318,8 +330,13 @@ public abstract class Collider2D : Component
         builtShapeVersion = shapeVersion;
         var shapes = world.shapeScratch;
         shapes.Clear();
-        try { CreateShapes(builtMapping, isTrigger ? 0f : densityValue, shapes); }
-        catch (Exception e) { Debug.LogError($"{GetType().Name} on '{name}' has no usable shape: {e.Message}"); shapes.Clear(); }
+        var spare = TakeSpare(builtMapping, isTrigger ? 0f : densityValue);
+        if (spare != null) PutBack(spare);
+        else
+        {
+            try { CreateShapes(builtMapping, isTrigger ? 0f : densityValue, shapes); }
+            catch (Exception e) { Debug.LogError($"{GetType().Name} on '{name}' has no usable shape: {e.Message}"); shapes.Clear(); }
+        }
         foreach (var s in shapes)
         {
             var f = body.CreateFixture(s);
@@ -340,6 +357,45 @@ public abstract class Collider2D : Component
         world.triggers.Invalidate();
         if (isTrigger) world.triggers.Index(this);
         OnBuilt();
+    }
+
+    /// <summary>Keeps the fixture about to be taken off for a later rebuild to the same shape (circles only).</summary>
+    void KeepForReuse()
+    {
+        if (this is not CircleCollider2D || fixtures.Count != 1 || body == null || body.World == null) return;
+        if (spareFixtures.Count == MaxSpareFixtures) spareFixtures.RemoveAt(0);
+        spareFixtures.Add(fixtures[0]);
+    }
+
+    /// <summary>A kept fixture whose shape is exactly what this collider would now build, taken from the spares.</summary>
+    internal virtual Fixture TakeSpare(in ShapeMapping map, float shapeDensity) => null;
+
+    /// <summary>
+    /// Puts a kept fixture back on the body the way a new one goes on: added, then the same settings in the same
+    /// order, and the broad phase touched as often as a new fixture's filter setting touches it, so the world
+    /// steps on exactly as it would have with a new fixture.
+    /// </summary>
+    void PutBack(Fixture f)
+    {
+        body.Add(f);
+        f.Tag = this;
+        f.IsSensor = isTrigger;
+        f.Friction = frictionValue;
+        f.Restitution = bouncinessValue;
+        fixtures.Add(f);
+        // A new fixture starts in category 1, colliding with all; setting its layer's filter touches its proxies
+        // once for each of the two that changes. A kept fixture already has them, so it is touched here instead.
+        int layer = gameObject.layer;
+        var category = (Category)(1 << layer);
+        var mask = (Category)world.layers.MaskOf(layer);
+        int touches = (category != Category.Cat1 && f.CollisionCategories == category ? 1 : 0)
+                    + (mask != Category.All && f.CollidesWith == mask ? 1 : 0);
+        if (touches > 0 && body.Enabled && body.World != null)
+        {
+            var broadPhase = body.World.ContactManager.BroadPhase;
+            for (int t = 0; t < touches; t++)
+                for (int i = 0; i < f.ProxyCount; i++) broadPhase.TouchProxy(f.Proxies[i].ProxyId);
+        }
     }
 
     void DestroyFixtures()
@@ -422,6 +478,39 @@ public sealed class CircleCollider2D : Collider2D
         float r = map.ScaleRadius(radiusValue);
         if (r <= 0f) return;
         shapes.Add(new CircleShape(r, shapeDensity) { Position = ShapeGeometry.ToAether(map.Apply(offset)) });
+    }
+
+    /// <summary>
+    /// Makes ahead the fixture this circle will need at radius <paramref name="r"/> (a ball that grows and shrinks),
+    /// so that its first change to that size makes nothing new. A fixture made for another scale or density is
+    /// simply not used.
+    /// </summary>
+    public void PrepareRadius(float r)
+    {
+        var map = ComputeMapping();
+        float scaled = map.ScaleRadius(r);
+        if (scaled <= 0f || spareFixtures.Count >= MaxSpareFixtures) return;
+        float shapeDensity = isTrigger ? 0f : densityValue;
+        var position = ShapeGeometry.ToAether(map.Apply(offset));
+        foreach (var f in spareFixtures)
+            if (f.Shape is CircleShape c && c.Radius == scaled && c.Position == position && c.Density == shapeDensity) return;
+        spareFixtures.Add(new Fixture(new CircleShape(scaled, shapeDensity) { Position = position }));
+    }
+
+    internal override Fixture TakeSpare(in ShapeMapping map, float shapeDensity)
+    {
+        float r = map.ScaleRadius(radiusValue);
+        var position = ShapeGeometry.ToAether(map.Apply(offset));
+        for (int i = 0; i < spareFixtures.Count; i++)
+        {
+            var f = spareFixtures[i];
+            if (f.Body == null && f.Shape is CircleShape c && c.Radius == r && c.Position == position && c.Density == shapeDensity)
+            {
+                spareFixtures.RemoveAt(i);
+                return f;
+            }
+        }
+        return null;
     }
 }
 
