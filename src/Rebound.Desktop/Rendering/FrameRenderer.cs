@@ -75,6 +75,7 @@ sealed class FrameRenderer : IDisposable
         // A new scene's labels are drawn together before its first frame.
         var scene = P.Engine.HasCurrent ? P.Engine.Current.ActiveScene : null;
         if (scene != lastScene) { lastScene = scene; ui.PrepareLabels(w, h); }
+        else ui.RefreshDigitLabels(w, h);
         if (dark) lights.Render(world, w, h, cam.cullingMask);
 
         if (dark)

@@ -91,7 +91,7 @@ sealed class TextCache : IDisposable
         if (!entries.ContainsKey(key) && !wanted.Contains(key)) wanted.Add(key);
     }
 
-    static bool IsSimple(string text)
+    internal static bool IsSimple(string text)
     {
         foreach (var c in text) if (TextRasterizer.SimpleCharacters.IndexOf(c) < 0) return false;
         return true;

@@ -22,6 +22,11 @@ sealed class UiRenderer
     readonly TextCache texts;
     readonly BasicEffect effect;
     readonly List<P.Graphic> graphics = new();
+    // Labels of digits and signs drawn last frame (score, lives, timer): their new text is put into their texture
+    // before the frame draws anything, since writing into a picture the frame has already drawn from makes the
+    // graphics driver finish that drawing first.
+    readonly List<P.Text> digitLabels = new();
+    readonly List<P.Text> digitLabelsDrawn = new();
     readonly VertexPositionColorTexture[] fan = new VertexPositionColorTexture[RadialSegments + 2];
     readonly short[] fanIndices = new short[RadialSegments * 3];
     readonly RasterizerState noCull = new() { CullMode = CullMode.None };
@@ -33,9 +38,26 @@ sealed class UiRenderer
         effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
     }
 
+    /// <summary>
+    /// Before the frame's drawing: the digit labels shown last frame whose text has changed since are redrawn into
+    /// their textures now, so the upload never waits on drawing the frame has already done.
+    /// </summary>
+    public void RefreshDigitLabels(int viewWidth, int viewHeight)
+    {
+        vw = viewWidth; vh = viewHeight;
+        for (int i = 0; i < digitLabels.Count; i++)
+        {
+            var t = digitLabels[i];
+            if (t == null || string.IsNullOrEmpty(t.text) || t.color.a <= 0f || !TextCache.IsSimple(t.text)) continue;
+            LabelLook(t, out _, out float k, out int maxWidth);
+            texts.Get(t.text, t.fontSize * k, t.bold, t.drawColor, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment, out _, t);
+        }
+    }
+
     public void Draw(int viewWidth, int viewHeight)
     {
         vw = viewWidth; vh = viewHeight;
+        digitLabelsDrawn.Clear();
         if (P.RenderQueries.Canvases.Count > 0)
         {
             P.EventSystem.CollectGraphics(graphics);
@@ -53,6 +75,8 @@ sealed class UiRenderer
         }
         DrawToast();
         End();
+        digitLabels.Clear();
+        digitLabels.AddRange(digitLabelsDrawn);
     }
 
     /// <summary>Goes on in the open batch where it can: atlas pictures and labels (drawn pixel for pixel) take either linear sampler.</summary>
@@ -202,6 +226,12 @@ sealed class UiRenderer
         {
             if (graphics[i] is not P.Text t || string.IsNullOrEmpty(t.text) || t.color.a <= 0f) continue;
             LabelLook(t, out var rect, out float k, out int maxWidth);
+            if (TextCache.IsSimple(t.text))
+            {
+                // Digits and signs go into the label's own texture, now, before the frame draws from it.
+                texts.Get(t.text, t.fontSize * k, t.bold, t.drawColor, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment, out _, t);
+                continue;
+            }
             texts.Want(t.text, t.fontSize * k, t.bold, t.drawColor, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment, t);
         }
         graphics.Clear();
@@ -223,6 +253,7 @@ sealed class UiRenderer
         var fill = t.drawColor;
         var tex = texts.Get(t.text, t.fontSize * k, t.bold, fill, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment, out var src, t);
         if (tex == null) return;
+        if (TextCache.IsSimple(t.text)) digitLabelsDrawn.Add(t);
         float x = t.alignment switch
         {
             P.TextAlignment.Left => rect.X,
