@@ -362,10 +362,13 @@ public abstract class Collider2D : Component
     /// <summary>Keeps the fixture about to be taken off for a later rebuild to the same shape (circles only).</summary>
     void KeepForReuse()
     {
-        if (this is not CircleCollider2D || fixtures.Count != 1 || body == null || body.World == null) return;
+        if (!KeepsSpareFixtures || fixtures.Count != 1 || body == null || body.World == null) return;
         if (spareFixtures.Count == MaxSpareFixtures) spareFixtures.RemoveAt(0);
         spareFixtures.Add(fixtures[0]);
     }
+
+    /// <summary>Whether this kind of collider keeps fixtures a rebuild took off (circles: the ball's two sizes).</summary>
+    private protected virtual bool KeepsSpareFixtures => false;
 
     /// <summary>A kept fixture whose shape is exactly what this collider would now build, taken from the spares.</summary>
     internal virtual Fixture TakeSpare(in ShapeMapping map, float shapeDensity) => null;
@@ -385,9 +388,7 @@ public abstract class Collider2D : Component
         fixtures.Add(f);
         // A new fixture starts in category 1, colliding with all; setting its layer's filter touches its proxies
         // once for each of the two that changes. A kept fixture already has them, so it is touched here instead.
-        int layer = gameObject.layer;
-        var category = (Category)(1 << layer);
-        var mask = (Category)world.layers.MaskOf(layer);
+        Filter(out var category, out var mask);
         int touches = (category != Category.Cat1 && f.CollisionCategories == category ? 1 : 0)
                     + (mask != Category.All && f.CollidesWith == mask ? 1 : 0);
         if (touches > 0 && body.Enabled && body.World != null)
@@ -407,11 +408,17 @@ public abstract class Collider2D : Component
         fixtures.Clear();
     }
 
-    internal void ApplyFilter()
+    /// <summary>The collision category and mask of this collider's layer.</summary>
+    void Filter(out Category category, out Category mask)
     {
         int layer = gameObject.layer;
-        var category = (Category)(1 << layer);
-        var mask = (Category)world.layers.MaskOf(layer);
+        category = (Category)(1 << layer);
+        mask = (Category)world.layers.MaskOf(layer);
+    }
+
+    internal void ApplyFilter()
+    {
+        Filter(out var category, out var mask);
         foreach (var f in fixtures)
         {
             f.CollisionCategories = category;
@@ -492,25 +499,28 @@ public sealed class CircleCollider2D : Collider2D
         if (scaled <= 0f || spareFixtures.Count >= MaxSpareFixtures) return;
         float shapeDensity = isTrigger ? 0f : densityValue;
         var position = ShapeGeometry.ToAether(map.Apply(offset));
-        foreach (var f in spareFixtures)
-            if (f.Shape is CircleShape c && c.Radius == scaled && c.Position == position && c.Density == shapeDensity) return;
+        if (SpareIndex(scaled, position, shapeDensity) >= 0) return;
         spareFixtures.Add(new Fixture(new CircleShape(scaled, shapeDensity) { Position = position }));
     }
 
+    private protected override bool KeepsSpareFixtures => true;
+
     internal override Fixture TakeSpare(in ShapeMapping map, float shapeDensity)
     {
-        float r = map.ScaleRadius(radiusValue);
-        var position = ShapeGeometry.ToAether(map.Apply(offset));
+        int i = SpareIndex(map.ScaleRadius(radiusValue), ShapeGeometry.ToAether(map.Apply(offset)), shapeDensity);
+        if (i < 0) return null;
+        var f = spareFixtures[i];
+        spareFixtures.RemoveAt(i);
+        return f;
+    }
+
+    /// <summary>Where among the kept fixtures one off every body has exactly this circle, or -1.</summary>
+    int SpareIndex(float radius, nkast.Aether.Physics2D.Common.Vector2 position, float shapeDensity)
+    {
         for (int i = 0; i < spareFixtures.Count; i++)
-        {
-            var f = spareFixtures[i];
-            if (f.Body == null && f.Shape is CircleShape c && c.Radius == r && c.Position == position && c.Density == shapeDensity)
-            {
-                spareFixtures.RemoveAt(i);
-                return f;
-            }
-        }
-        return null;
+            if (spareFixtures[i].Body == null && spareFixtures[i].Shape is CircleShape c
+                && c.Radius == radius && c.Position == position && c.Density == shapeDensity) return i;
+        return -1;
     }
 }
 
