@@ -108,6 +108,7 @@ public sealed class Engine : IDisposable
         SceneForNewObjects = ActiveScene;
         Physics = new PhysicsWorld(this);
         PlatformServices.ResetForNewEngine();
+        ListComparers.Make();
     }
 
     /// <summary>Starts a fresh engine (replacing any previous one) with an empty scene.</summary>
