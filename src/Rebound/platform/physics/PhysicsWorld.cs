@@ -183,20 +183,25 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- step
 
-    /// <summary>When set, <see cref="StepTicks"/> and <see cref="AetherStepTicks"/> collect the stopwatch ticks of whole
-    /// steps and of Aether's own World.Step inside them, so a benchmark compares both in the same run.</summary>
+    /// <summary>When set, <see cref="StepTicks"/> collects the stopwatch ticks of whole steps (benchmarks).</summary>
     public static bool ProfileSteps;
-    /// <summary>With <see cref="ProfileSteps"/>, also times each stage into <see cref="StageTicks"/>. The stage clocks
-    /// cost a few tenths of a microsecond a step themselves, so ratios are measured without them.</summary>
+    /// <summary>When set, <see cref="AetherStepTicks"/> collects the ticks of Aether's own World.Step inside each step.
+    /// A benchmark times it in a play of its own, so that neither figure carries the other's clock readings.</summary>
+    public static bool ProfileAetherSteps;
+    /// <summary>Times each stage into <see cref="StageTicks"/> (one clock reading a stage, so a few tenths of a
+    /// microsecond a step themselves: ratios are measured without them).</summary>
     public static bool ProfileStages;
     public static long StepTicks, AetherStepTicks;
+    /// <summary>How many steps <see cref="StepTicks"/>, <see cref="AetherStepTicks"/> and <see cref="StageTicks"/> hold.</summary>
+    public static long TimedSteps, AetherTimedSteps, StagedSteps;
 
     internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
-        if (!ProfileSteps) { StepCore(dt, false, false); return; }
+        if (!ProfileSteps) { StepCore(dt); return; }
+        TimedSteps++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        StepCore(dt, true, ProfileStages);
+        StepCore(dt);
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
@@ -211,29 +216,39 @@ public sealed class PhysicsWorld : IDisposable
         return now;
     }
 
-    void StepCore(float dt, bool timed, bool stages)
+    void StepCore(float dt)
     {
+        if (ProfileStages || ProfileAetherSteps) { ProfiledStepCore(dt); return; }
+        stepStamp++;
+        PushMovedTransforms();
+        RefreshChangedColliders();
+        BodiesBeforeStep(dt);
+        world.Step(dt);
+        WriteBodiesBack();
+        triggers.Detect(stepStamp, queuedEvents, endedTriggers);
+        collisions.Scan(stepStamp, queuedEvents, endedCollisions);
+        endedTriggers.Clear();
+        endedCollisions.Clear();
+        Deliver();
+    }
+
+    /// <summary>The same step as <see cref="StepCore"/> with clock readings between its stages (benchmarks only).</summary>
+    void ProfiledStepCore(float dt)
+    {
+        bool stages = ProfileStages;
+        if (stages) StagedSteps++;
+        else AetherTimedSteps++;
         long t = stages ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         stepStamp++;
         PushMovedTransforms();
         RefreshChangedColliders();
         if (stages) t = Lap(t, 0);
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            rb.RememberPoseBeforeStep(stepStamp);
-            rb.BeforeStep(dt, gravity);
-        }
-        for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
+        BodiesBeforeStep(dt);
         if (stages) t = Lap(t, 1);
-        else if (timed) t = System.Diagnostics.Stopwatch.GetTimestamp();
+        else t = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt);
-        if (timed)
-        {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            AetherStepTicks += now - t;
-            if (stages) { StageTicks[2] += now - t; t = now; }
-        }
+        if (stages) t = Lap(t, 2);
+        else AetherStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
         WriteBodiesBack();
         if (stages) t = Lap(t, 3);
         triggers.Detect(stepStamp, queuedEvents, endedTriggers);
@@ -244,6 +259,17 @@ public sealed class PhysicsWorld : IDisposable
         if (stages) t = Lap(t, 5);
         Deliver();
         if (stages) Lap(t, 6);
+    }
+
+    void BodiesBeforeStep(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.RememberPoseBeforeStep(stepStamp);
+            rb.BeforeStep(dt, gravity);
+        }
+        for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
     }
 
     void PushMovedTransforms()
