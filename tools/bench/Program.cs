@@ -33,10 +33,12 @@ public static class Program
                 return FrameBench.RunBare(args);
             case "replay-loop":
                 return LevelBench.RunReplayLoop(args.Length > 1 ? args[1] : "Level1", args.Length > 2 ? int.Parse(args[2]) : 50);
+            case "replay-trace":
+                return ReplayTrace.Run(args.Length > 1 ? args[1] : "all");
             case "replay":
                 return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:
-                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], menu [LevelN], frame [LevelN|all [FRAMES]], bare-frame [LevelN [FRAMES]], map-load [W H RINGS], level-appear [published|run|both|FOLDER]... [STARTS], video)");
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], replay-trace [LevelN|all], menu [LevelN], frame [LevelN|all [FRAMES]], bare-frame [LevelN [FRAMES]], map-load [W H RINGS], level-appear [published|run|both|FOLDER]... [STARTS], video)");
                 return 2;
         }
     }

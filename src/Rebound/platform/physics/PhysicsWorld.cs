@@ -368,7 +368,6 @@ public sealed class PhysicsWorld : IDisposable
 
     static void SendToObject(PhysicsEventKind kind, GameObject go, Collider2D other, Collision2D seen)
     {
-        if (go.destroyed) return;
         var wanted = kind switch
         {
             PhysicsEventKind.TriggerEnter => StepCallbacks.Kind.TriggerEnter,
@@ -377,6 +376,8 @@ public sealed class PhysicsWorld : IDisposable
             PhysicsEventKind.CollisionStay => StepCallbacks.Kind.CollisionStay,
             _ => StepCallbacks.Kind.CollisionExit,
         };
+        // The ground and most objects have no component that hears of this: nothing to walk.
+        if (go.destroyed || (go.componentKinds & wanted) == 0) return;
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
