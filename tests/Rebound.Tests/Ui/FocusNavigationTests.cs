@@ -114,6 +114,63 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void Controls_greyed_moved_excluded_or_covered_in_play_are_in_reach_as_they_now_are()
+    {
+        using var r = new Rig();
+        var (left, middle, right, below) = Layout(r);
+        r.Tap(Key.Right);
+        r.Tap(Key.Right);
+        Assert.Same(middle.gameObject, FocusNavigator.focused);
+
+        // Greyed after it was found: the focus leaves it and the arrows pass it by; usable again, it is back.
+        middle.interactable = false;
+        r.Step();
+        Assert.Same(left.gameObject, FocusNavigator.focused);
+        r.Tap(Key.Right);
+        Assert.Same(right.gameObject, FocusNavigator.focused);
+        middle.interactable = true;
+        r.Tap(Key.Left);
+        Assert.Same(middle.gameObject, FocusNavigator.focused);
+
+        // Moved below the lower button: up from its new place leads to that button.
+        middle.GetComponent<RectTransform>().anchoredPosition = new Vector2(600, 100);
+        r.Tap(Key.Up);
+        Assert.Same(below.gameObject, FocusNavigator.focused);
+
+        // Kept away from the keys: the focus moves off it.
+        Navigation.Of(below.gameObject).mode = NavigationMode.None;
+        r.Step();
+        Assert.NotSame(below.gameObject, FocusNavigator.focused);
+        Assert.NotNull(FocusNavigator.focused);
+
+        // A backing that grows (by scale, then by size) to cover the screen takes every control beneath out of
+        // reach; one that stops catching the pointer, or that the screen outgrows, gives them back.
+        var backing = new GameObject("Backing", r.canvas.transform);
+        var rect = backing.AddComponent<RectTransform>().Stretch();
+        backing.AddComponent<Image>();
+        backing.transform.localScale = new Vector2(0.5f, 0.5f);
+        r.Step();
+        Assert.NotNull(FocusNavigator.focused);
+        backing.transform.localScale = Vector2.One;
+        r.Step();
+        Assert.Null(FocusNavigator.focused);
+        backing.GetComponent<Image>().raycastTarget = false;
+        r.Step();
+        Assert.NotNull(FocusNavigator.focused);
+        backing.GetComponent<Image>().raycastTarget = true;
+        rect.Place(Vector2.Zero, new Vector2(100, 100), Vector2.Zero);
+        r.Step();
+        Assert.NotNull(FocusNavigator.focused);
+        rect.sizeDelta = Canvas.DefaultReferenceResolution;
+        rect.pivot = Vector2.Zero;
+        r.Step();
+        Assert.Null(FocusNavigator.focused);
+        Screen.width = 2560;
+        r.Step();
+        Assert.NotNull(FocusNavigator.focused);
+    }
+
+    [Fact]
     public void Enter_and_the_pads_A_press_the_focused_control_through_the_event_system()
     {
         using var r = new Rig();

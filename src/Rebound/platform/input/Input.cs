@@ -103,7 +103,8 @@ public interface IInputSource
 /// </summary>
 public static class Input
 {
-    static readonly InputState now = new(), before = new();
+    // Two states that trade places each frame: last frame's input becomes "before" without being copied.
+    static InputState now = new(), before = new();
     public static IInputSource source;
     /// <summary>Stick deflection that counts as a held direction.</summary>
     public const float StickDeadZone = 0.35f;
@@ -118,9 +119,12 @@ public static class Input
     /// <summary>Polls the source; called by the engine at the start of each frame.</summary>
     public static void BeginFrame()
     {
-        before.CopyFrom(now);
+        (before, now) = (now, before);
+        // What carries over from frame to frame (the pointer stays where it was, a pad stays connected until the
+        // source says otherwise); everything else the source fills afresh.
         now.Clear();
         now.pointerPosition = before.pointerPosition;
+        now.padConnected = before.padConnected;
         source?.Poll(now);
     }
 

@@ -166,6 +166,8 @@ public sealed class ReplayInputSource : IInputSource
     readonly bool[] pad = new bool[(int)PadButton.Count];
     /// <summary>Worked out once: looking through every event each frame would make a long replay crawl.</summary>
     readonly bool hasPad, hasPointer;
+    // The keys and buttons held now, so a frame sets only those instead of looking at every key there is.
+    readonly List<int> heldKeys = new((int)Key.Count), heldPad = new((int)PadButton.Count);
     int next;
     bool pointerDown;
     System.Numerics.Vector2 pointerAt;
@@ -189,8 +191,8 @@ public sealed class ReplayInputSource : IInputSource
         {
             var e = ev[next++];
             if (e.isPointer) { pointerDown = e.down; pointerAt = e.at; }
-            else if (e.isPad) pad[(int)e.pad] = e.down;
-            else keys[(int)e.key] = e.down;
+            else if (e.isPad) Hold(pad, heldPad, (int)e.pad, e.down);
+            else Hold(keys, heldKeys, (int)e.key, e.down);
         }
         // A replay with pointer events is in charge of the pointer, in the view's size of the moment.
         if (hasPointer)
@@ -199,9 +201,17 @@ public sealed class ReplayInputSource : IInputSource
             state.pointerDown = pointerDown;
             state.pointerFromTouch = false;
         }
-        for (int i = 0; i < keys.Length; i++) if (keys[i]) state.keys[i] = true;
-        for (int i = 0; i < pad.Length; i++) if (pad[i]) state.pad[i] = true;
+        for (int i = 0; i < heldKeys.Count; i++) state.keys[heldKeys[i]] = true;
+        for (int i = 0; i < heldPad.Count; i++) state.pad[heldPad[i]] = true;
         state.padConnected |= hasPad;
+    }
+
+    static void Hold(bool[] flags, List<int> held, int index, bool down)
+    {
+        if (flags[index] == down) return;
+        flags[index] = down;
+        if (down) held.Add(index);
+        else held.Remove(index);
     }
 }
 

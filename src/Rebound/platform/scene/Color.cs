@@ -70,7 +70,11 @@ public static class Mathf
     public static bool Approximately(float a, float b) => MathF.Abs(a - b) < 1e-5f * MathF.Max(1f, MathF.Max(MathF.Abs(a), MathF.Abs(b)));
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
-        float r = degrees * Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
+        float r = degrees * Deg2Rad;
+        // No turn (most objects and their parents): the cosine of ±0 is exactly 1 and its sine exactly ±0, so this is
+        // the sum below to the last bit, without the trigonometry.
+        if (r == 0f) return new Vector2(v.X - v.Y * r, v.X * r + v.Y);
+        float c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 }

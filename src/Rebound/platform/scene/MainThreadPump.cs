@@ -12,6 +12,9 @@ namespace Rebound.Platform;
 internal abstract class MainThreadPump : EngineSystem
 {
     readonly ConcurrentQueue<Action> queue = new();
+    // Work posted from other threads and not yet run: counted up before it is queued, so a frame that reads zero
+    // has nothing waiting (asking the queue itself costs more, every frame).
+    int waiting;
     int mainThreadId;
 
     /// <summary>Starts the pump's log lines, e.g. "advert event".</summary>
@@ -31,12 +34,22 @@ internal abstract class MainThreadPump : EngineSystem
     internal void Post(Action deliver, string what)
     {
         if (OnMainThread) Run(LogPrefix, deliver, what);
-        else queue.Enqueue(() => Run(LogPrefix, deliver, what));
+        else
+        {
+            Interlocked.Increment(ref waiting);
+            queue.Enqueue(() => Run(LogPrefix, deliver, what));
+        }
     }
 
     void Drain()
     {
-        for (int n = queue.Count; n > 0 && queue.TryDequeue(out var a); n--) a();
+        // Most frames nothing came back from a worker.
+        if (Volatile.Read(ref waiting) == 0) return;
+        for (int n = queue.Count; n > 0 && queue.TryDequeue(out var a); n--)
+        {
+            Interlocked.Decrement(ref waiting);
+            a();
+        }
     }
 
     protected static void Run(string prefix, Action deliver, string what)

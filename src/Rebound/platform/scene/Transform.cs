@@ -123,7 +123,17 @@ public sealed class Transform
 
     public Vector2 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
     public float localRotation { get => localRot; set { localRot = value; MarkDirty(); } }
-    public Vector2 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    public Vector2 localScale
+    {
+        get => localScl;
+        set
+        {
+            localScl = value;
+            // An interface element's scale sizes its rectangle (other objects' scale doesn't).
+            if (gameObject.rectTransformComponent != null) UiLayout.Changed();
+            MarkDirty();
+        }
+    }
     /// <summary>Alias of <see cref="localRotation"/> for code that thinks in Euler angles (z only in 2D).</summary>
     public float localEulerZ { get => localRot; set => localRotation = value; }
 

@@ -29,6 +29,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         {
             if (interactableValue == value) return;
             interactableValue = value;
+            UiLayout.Changed();
             if (!value) isPressed = false;
             RefreshTint();
         }

@@ -12,15 +12,18 @@ public sealed class Canvas : Component
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1280f, 720f);
 
-    public int sortingOrder;
+    public int sortingOrder { get => sortingOrderValue; set { if (sortingOrderValue != value) { sortingOrderValue = value; UiLayout.Changed(); } } }
+    int sortingOrderValue;
     /// <summary>
     /// On a canvas inside another: it is laid out as part of its parent but drawn (and hit by the pointer) in
     /// its own turn, at its own <see cref="sortingOrder"/>, so a panel can sit above a later canvas's content.
     /// </summary>
     public bool overrideSorting;
-    public Vector2 referenceResolution = DefaultReferenceResolution;
+    public Vector2 referenceResolution { get => referenceValue; set { if (referenceValue != value) { referenceValue = value; UiLayout.Changed(); } } }
+    Vector2 referenceValue = DefaultReferenceResolution;
     /// <summary>0 scales with the width only, 1 with the height only; between blends them logarithmically.</summary>
-    public float matchWidthOrHeight = 0.5f;
+    public float matchWidthOrHeight { get => matchValue; set { if (matchValue != value) { matchValue = value; UiLayout.Changed(); } } }
+    float matchValue = 0.5f;
 
     internal int CreationOrder => order;
     /// <summary>This canvas's stretch of the focus pass's list of controls, and the list's version it belongs to.</summary>

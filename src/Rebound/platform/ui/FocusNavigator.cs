@@ -128,15 +128,25 @@ internal sealed class FocusSystem : EngineSystem
 
     // ---- 1. the controls in reach ----
 
-    void Collect()
+    // What the controls in reach were last found from: the scene's shape, the interface's settings and rectangles,
+    // the screen size and the canvases shown. While none of them changed (a level in play), the same controls,
+    // rectangles and blocker would be found again, so they are kept.
+    int collectedStructure = -1, collectedUi, collectedWidth, collectedHeight, collectedCanvases;
+
+    bool CollectedStillHolds(List<Canvas> all) =>
+        collectedStructure == GameObject.structureVersion && collectedUi == UiLayout.version &&
+        collectedWidth == Screen.width && collectedHeight == Screen.height && collectedCanvases == all.Count;
+
+    void Collect(bool again = false)
     {
+        renderWorld ??= engine.GetSystem<RenderWorld>();
+        var all = renderWorld.canvases;
+        if (!again && CollectedStillHolds(all)) return;
         reach.Clear();
         reachRects.Clear();
         blocker = null;
         selfNavigated = false;
         canvases.Clear();
-        renderWorld ??= engine.GetSystem<RenderWorld>();
-        var all = renderWorld.canvases;
         for (int i = 0; i < all.Count; i++)
             if (!all[i].isNested && (ringRoot == null || all[i].gameObject != ringRoot)) canvases.Add(all[i]);
         canvases.Sort(ByOrder);
@@ -147,6 +157,11 @@ internal sealed class FocusSystem : EngineSystem
             if (canvas.focusEntriesVersion != builtForVersion) continue;   // not in reach when the list was made
             for (int e = canvas.focusEntriesStart; e < canvas.focusEntriesEnd; e++) Visit(entries[e], entryNavigation[e]);
         }
+        collectedStructure = GameObject.structureVersion;
+        collectedUi = UiLayout.version;
+        collectedWidth = Screen.width;
+        collectedHeight = Screen.height;
+        collectedCanvases = all.Count;
     }
 
     // Only graphics, buttons and sliders matter here; most objects (containers, labels' parents) have none.
@@ -481,7 +496,7 @@ internal sealed class FocusSystem : EngineSystem
         // A press this frame may have swapped the screen: find the focus its place on the new one at once.
         if (focused != null && (focused.IsDestroyed || !focused.activeInHierarchy))
         {
-            Collect();
+            Collect(again: true);
             SettleLayer();
         }
         var sprite = FocusNavigator.ringSprite;

@@ -19,7 +19,8 @@ public enum ImageFillMethod
 public abstract class Graphic : Component
 {
     public Color color = Color.white;
-    public bool raycastTarget = true;
+    public bool raycastTarget { get => raycastTargetValue; set { if (raycastTargetValue != value) { raycastTargetValue = value; UiLayout.Changed(); } } }
+    bool raycastTargetValue = true;
     /// <summary>Tint a button puts on its graphic for its pressed / disabled look; multiplied into <see cref="color"/>.</summary>
     internal Color stateTint = Color.white;
 

@@ -17,7 +17,8 @@ public enum NavigationMode
 /// </summary>
 public sealed class Navigation : Component
 {
-    public NavigationMode mode = NavigationMode.Automatic;
+    public NavigationMode mode { get => modeValue; set { if (modeValue != value) { modeValue = value; UiLayout.Changed(); } } }
+    NavigationMode modeValue = NavigationMode.Automatic;
     public GameObject selectOnUp, selectOnDown, selectOnLeft, selectOnRight;
     /// <summary>The control focused first when its screen opens.</summary>
     public bool firstSelected;

@@ -11,11 +11,15 @@ namespace Rebound.Platform;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100f, 100f);
+    Vector2 anchorMinValue = new(0.5f, 0.5f), anchorMaxValue = new(0.5f, 0.5f), pivotValue = new(0.5f, 0.5f);
+    Vector2 anchoredPositionValue, sizeDeltaValue = new(100f, 100f);
+
+    // Each change is told to the layout, so passes that keep rectangles between frames know to work them out again.
+    public Vector2 anchorMin { get => anchorMinValue; set { if (anchorMinValue != value) { anchorMinValue = value; UiLayout.Changed(); } } }
+    public Vector2 anchorMax { get => anchorMaxValue; set { if (anchorMaxValue != value) { anchorMaxValue = value; UiLayout.Changed(); } } }
+    public Vector2 pivot { get => pivotValue; set { if (pivotValue != value) { pivotValue = value; UiLayout.Changed(); } } }
+    public Vector2 anchoredPosition { get => anchoredPositionValue; set { if (anchoredPositionValue != value) { anchoredPositionValue = value; UiLayout.Changed(); } } }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set { if (sizeDeltaValue != value) { sizeDeltaValue = value; UiLayout.Changed(); } } }
 
     /// <summary>Fills the parent: anchors at the corners, no extra size.</summary>
     public RectTransform Stretch()
@@ -52,9 +56,15 @@ public sealed class RectTransform : Component
 internal static class UiLayout
 {
     /// <summary>
-    /// The rectangle of <paramref name="t"/> in canvas reference pixels, and the scale it is drawn at relative to
-    /// reference pixels (the product of local scales from the canvas down). Null canvas when not under a canvas.
+    /// Goes up whenever something an interface rectangle or the focus pass reads changes outside the scene's shape
+    /// (which <see cref="GameObject.structureVersion"/> counts): a rect transform's anchors, pivot, position or size,
+    /// the scale of an object with a rect transform, a canvas's order or reference size, whether a graphic catches
+    /// the pointer, whether a control can be used or reached by keys. With the shape and the screen size it tells a
+    /// pass whether what it found last frame still holds.
     /// </summary>
+    internal static int version;
+    internal static void Changed() => version++;
+
     /// <summary>
     /// While not zero, rectangles worked out are kept on their transforms under this stamp and reused: for a stretch
     /// of code that changes no layout (the focus pass reads every element's rectangle, and each one needs all of its
@@ -62,10 +72,15 @@ internal static class UiLayout
     /// </summary>
     static int memoStamp, lastStamp;
 
+
     /// <summary>Starts reusing rectangles (see <see cref="memoStamp"/>); <see cref="EndReuse"/> stops.</summary>
     internal static void BeginReuse() => memoStamp = ++lastStamp == 0 ? ++lastStamp : lastStamp;
     internal static void EndReuse() => memoStamp = 0;
 
+    /// <summary>
+    /// The rectangle of <paramref name="t"/> in canvas reference pixels, and the scale it is drawn at relative to
+    /// reference pixels (the product of local scales from the canvas down). Null canvas when not under a canvas.
+    /// </summary>
     internal static Rect CanvasRect(Transform t, out Vector2 scale, out Canvas canvas)
     {
         int stamp = memoStamp;

@@ -11,7 +11,8 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 {
     float minValueField, maxValueField = 1f, valueField;
     bool wholeNumbersField;
-    public bool interactable = true;
+    public bool interactable { get => interactableValue; set { if (interactableValue != value) { interactableValue = value; UiLayout.Changed(); } } }
+    bool interactableValue = true;
     /// <summary>Stretched from the left to the value (its anchorMax.x follows the value).</summary>
     public RectTransform fillRect;
     /// <summary>Moved to the value (both its x anchors follow it).</summary>
