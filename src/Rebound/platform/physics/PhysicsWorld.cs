@@ -47,6 +47,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Every body in the world, in the order they were created.</summary>
     internal readonly List<Rigidbody2D> bodies = new();
+    readonly List<Rigidbody2D> stepBodies = new();
+    bool stepBodiesStale = true;
+    int stepBodiesShape;
     /// <summary>Every enabled collider, in the order they were enabled.</summary>
     internal readonly List<Collider2D> colliders = new();
     internal readonly List<BuoyancyArea> buoyancyAreas = new();
@@ -105,8 +108,34 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- membership
 
-    internal void AddBody(Rigidbody2D rb) => bodies.Add(rb);
-    internal void RemoveBody(Rigidbody2D rb) => bodies.Remove(rb);
+    internal void AddBody(Rigidbody2D rb) { bodies.Add(rb); stepBodiesStale = true; }
+    internal void RemoveBody(Rigidbody2D rb) { bodies.Remove(rb); rb.idle = false; stepBodiesStale = true; }
+
+    /// <summary>Brings an idle body back into the steps from the next one on.</summary>
+    internal void WakeIdle(Rigidbody2D rb)
+    {
+        rb.idle = false;
+        stepBodiesStale = true;
+    }
+
+    /// <summary>
+    /// The bodies the step works on, in creation order: all but the idle ones. Gathered again when a body
+    /// joined, left, went idle or woke, and whenever the scene changed shape (then every body is woken
+    /// to be looked at once more: a body above may have come or gone).
+    /// </summary>
+    void GatherStepBodies()
+    {
+        bool reshaped = stepBodiesShape != GameObject.structureVersion;
+        stepBodies.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (reshaped) rb.idle = false;
+            if (!rb.idle) stepBodies.Add(rb);
+        }
+        stepBodiesShape = GameObject.structureVersion;
+        stepBodiesStale = false;
+    }
 
     internal void AddCollider(Collider2D c)
     {
@@ -263,11 +292,15 @@ public sealed class PhysicsWorld : IDisposable
 
     void BodiesBeforeStep(float dt)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        if (stepBodiesStale || stepBodiesShape != GameObject.structureVersion) GatherStepBodies();
+        var list = stepBodies;
+        for (int i = 0; i < list.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = list[i];
             rb.RememberPoseBeforeStep(stepStamp);
             rb.BeforeStep(dt, gravity);
+            // Left out from the write-back below on: standing still, this step cannot move it.
+            if (rb.CanIdle()) { rb.idle = true; stepBodiesStale = true; }
         }
         for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
     }
@@ -298,9 +331,11 @@ public sealed class PhysicsWorld : IDisposable
         writingBack = true;
         try
         {
-            for (int i = 0; i < bodies.Count; i++)
+            var list = stepBodies;
+            for (int i = 0; i < list.Count; i++)
             {
-                var rb = bodies[i];
+                var rb = list[i];
+                if (rb.idle) continue;
                 rb.AfterStep();   // velocities only: a body written early for a child below it keeps its pose
                 WriteBack(rb);
             }
@@ -418,6 +453,7 @@ public sealed class PhysicsWorld : IDisposable
         collisions.pairs.Clear();
         world.Clear();
         bodies.Clear();
+        stepBodies.Clear();
         colliders.Clear();
         sourceWatchers.Clear();
         dirtyNodes.Clear();
