@@ -18,6 +18,8 @@ public sealed class Ball : Component
     public const float ProbeOffsetSmall = 0.5f;
     public const float ProbeOffsetBig = 0.7f;
     public const float ProbeRadius = 0.25f;
+    /// <summary>Colliders one probe below the ball can meet at once (a tile outline's pieces, a rebound tile, a platform); more falls back to two probes.</summary>
+    const int ProbeHitRoom = 8;
     public const float ColliderRadiusSmall = 0.47f;
     public const float ColliderRadiusBig = 0.635f;
     public const float WaterNoticeDelaySeconds = 0.2f;
@@ -36,6 +38,7 @@ public sealed class Ball : Component
     public Vector2 normalGravity = new(0, -20);
     bool isGrounded;
     bool isTouchingBlueTile;
+    readonly Collider2D[] probeHits = new Collider2D[ProbeHitRoom];
     // The probes still find the ground or tile for a step or two after a launch: one sound per launch, not per step.
     const int LaunchSoundGapSteps = 6;
     long lastJumpStep = -LaunchSoundGapSteps - 1, lastSpringStep = -LaunchSoundGapSteps - 1;
@@ -138,8 +141,12 @@ public sealed class Ball : Component
         float d = currentBallType != 0 ? ProbeOffsetBig : ProbeOffsetSmall;
         bool switched = GameplayGravity.gravityMachineTouched;
 
-        isGrounded = Physics2D.OverlapCircle(new Vector2(p.X, switched ? p.Y + d : p.Y - d), ProbeRadius, groundLayerMask) != null;
-        isTouchingBlueTile = Physics2D.OverlapCircle(new Vector2(p.X, p.Y - d), ProbeRadius, blueTileLayerMask) != null;
+        var below = new Vector2(p.X, p.Y - d);
+        if (switched || !ProbeBelowOnce(below))
+        {
+            isGrounded = Physics2D.OverlapCircle(switched ? new Vector2(p.X, p.Y + d) : below, ProbeRadius, groundLayerMask) != null;
+            isTouchingBlueTile = Physics2D.OverlapCircle(below, ProbeRadius, blueTileLayerMask) != null;
+        }
 
         Vector2 v = myRigidbody.velocity;
         float vx = v.X;
@@ -194,6 +201,29 @@ public sealed class Ball : Component
             myRigidbody.velocity = new Vector2(0, myRigidbody.velocity.Y);
             myRigidbody.angularVelocity = 0;
         }
+    }
+
+    /// <summary>
+    /// Upright, the ground probe and the rebound-tile probe are the same circle under the ball: one query for both
+    /// layers answers both (a layer's probe finds something exactly when one of the colliders found is on it).
+    /// False when the room ran out, so the answer might be short.
+    /// </summary>
+    bool ProbeBelowOnce(Vector2 below)
+    {
+        int ground = groundLayerMask, blue = blueTileLayerMask;
+        int n = Physics2D.OverlapCircleNonAlloc(below, ProbeRadius, probeHits, ground | blue);
+        if (n >= probeHits.Length) { Array.Clear(probeHits); return false; }
+        bool onGround = false, onBlue = false;
+        for (int i = 0; i < n; i++)
+        {
+            int bit = 1 << probeHits[i].gameObject.layer;
+            onGround |= (ground & bit) != 0;
+            onBlue |= (blue & bit) != 0;
+            probeHits[i] = null;
+        }
+        isGrounded = onGround;
+        isTouchingBlueTile = onBlue;
+        return true;
     }
 
     void IncreaseBlueTileVelocity()

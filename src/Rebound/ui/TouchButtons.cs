@@ -29,10 +29,23 @@ public sealed class TouchButtons : Component
     {
         get
         {
-            int v = PlayerPrefs.GetInt(PrefKey, Auto);
-            return v is >= Auto and <= Hidden ? v : Auto;
+            // The buttons ask every frame; the store is read again only after a preference changed or the data
+            // folder moved.
+            int changes = PlayerPrefs.ChangeCount;
+            var folder = Application.persistentDataPath;
+            if (changes != settingReadAt || !ReferenceEquals(folder, settingFolder))
+            {
+                int v = PlayerPrefs.GetInt(PrefKey, Auto);
+                settingValue = v is >= Auto and <= Hidden ? v : Auto;
+                settingReadAt = changes;
+                settingFolder = folder;
+            }
+            return settingValue;
         }
     }
+
+    static int settingValue, settingReadAt = -1;
+    static string settingFolder;
 
     public override void Start() => Refresh();
 

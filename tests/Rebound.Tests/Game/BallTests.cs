@@ -109,6 +109,28 @@ public class BallMovementTests
     }
 
     [Fact]
+    public void With_more_colliders_under_the_ball_than_one_probe_holds_it_still_finds_the_ground_and_the_rebound_tile()
+    {
+        using var f = new LevelFixture("Level1", 0, ReboundRoom());
+        f.Step(30);
+        var x = f.BallPosition.X;
+        // Small blocks inside the floor, under the ball's probe but clear of the ball itself.
+        for (int i = 0; i < 12; i++)
+        {
+            var o = new GameObject("Pebble" + i) { layer = Rebound.Scenes.LevelObjects.GroundLayer };
+            o.transform.position = new Vector2(x + (i - 6) * 0.02f, 2.85f);
+            o.AddComponent<BoxCollider2D>().size = new Vector2(0.2f, 0.2f);
+        }
+        f.Step();
+        Assert.True(f.Ball.IsGrounded);
+        Assert.True(f.Ball.IsTouchingBlueTile);
+        f.Hold(Key.Up);
+        f.Step();
+        // The rebound tile's launch (13), not a plain jump's.
+        Assert.InRange(f.BallBody.velocity.Y, 12.5f, 13f);
+    }
+
+    [Fact]
     public void Holding_up_over_rebound_tiles_gives_13_15_17_19_19_and_a_release_starts_again_at_13()
     {
         using var f = new LevelFixture("Level1", 0, ReboundRoom());

@@ -426,9 +426,10 @@ internal sealed class AnimationSystem : EngineSystem
 
     void Tick()
     {
-        // A clip may hide objects (and their animators) while we walk, so walk a copy.
+        // A clip may hide objects (and their animators) while we walk, so walk a copy (made by hand: the few
+        // animators a scene has cost less to copy one by one than through the collection copy).
         snapshot.Clear();
-        snapshot.AddRange(animators);
+        for (int i = 0; i < animators.Count; i++) snapshot.Add(animators[i]);
         for (int i = 0; i < snapshot.Count; i++)
         {
             var a = snapshot[i];

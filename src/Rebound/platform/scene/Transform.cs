@@ -186,12 +186,15 @@ public sealed class Transform
     void UpdateWorld()
     {
         if (!worldDirty) return;
-        if (parentTransform == null) { worldPos = localPos; worldRot = localRot; worldScl = localScl; }
+        var p = parentTransform;
+        if (p == null) { worldPos = localPos; worldRot = localRot; worldScl = localScl; }
         else
         {
-            worldPos = parentTransform.TransformPoint(localPos);
-            worldRot = parentTransform.rotation + localRot;
-            worldScl = parentTransform.lossyScale * localScl;
+            // The parent's world pose once, then its fields: the sums of TransformPoint, rotation and lossyScale.
+            p.UpdateWorld();
+            worldPos = p.worldPos + Mathf.Rotate(localPos * p.worldScl, p.worldRot);
+            worldRot = p.worldRot + localRot;
+            worldScl = p.worldScl * localScl;
         }
         worldDirty = false;
     }

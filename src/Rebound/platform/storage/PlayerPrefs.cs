@@ -7,6 +7,9 @@ namespace Rebound.Platform;
 /// </summary>
 public static class PlayerPrefs
 {
+    /// <summary>Goes up whenever a stored value may read differently (see <see cref="PreferenceFile.changes"/>).</summary>
+    internal static int ChangeCount => Volatile.Read(ref PreferenceFile.changes);
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         lock (PreferenceFile.Gate)

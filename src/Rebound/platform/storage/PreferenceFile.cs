@@ -20,6 +20,11 @@ internal sealed class PreferenceFile
 
     internal static readonly object Gate = new();
     static PreferenceFile current;
+    /// <summary>
+    /// Goes up whenever a value may read differently than before: one set or deleted, everything cleared, or the
+    /// file dropped or read afresh. Code that reads a setting every frame keeps its value until this moves.
+    /// </summary>
+    internal static int changes;
 
     static PreferenceFile()
     {
@@ -48,6 +53,7 @@ internal sealed class PreferenceFile
             {
                 current?.cipher?.Dispose();
                 current = Load(folder);
+                changes++;
             }
             return current;
         }
@@ -60,6 +66,7 @@ internal sealed class PreferenceFile
         {
             current?.cipher?.Dispose();
             current = null;
+            changes++;
         }
     }
 
@@ -77,11 +84,16 @@ internal sealed class PreferenceFile
     {
         plain[key] = value;
         dirty = true;
+        changes++;
     }
 
     internal bool HasPlain(string key) => plain.ContainsKey(key);
 
-    internal void DeletePlain(string key) => dirty |= plain.Remove(key);
+    internal void DeletePlain(string key)
+    {
+        dirty |= plain.Remove(key);
+        changes++;
+    }
 
     // ---------------------------------------------------------------- encrypted values
 
@@ -109,11 +121,13 @@ internal sealed class PreferenceFile
             if (!warnedUnavailable) Debug.LogWarning($"the preference key can't be read: encrypted values changed this run ('{key}' first) are not stored");
             warnedUnavailable = true;
             opened[key] = value;
+            changes++;
             return;
         }
         sealedValues[key] = Cipher.Seal(key, value);
         opened[key] = value;
         dirty = true;
+        changes++;
     }
 
     internal bool HasSecure(string key)
@@ -126,6 +140,7 @@ internal sealed class PreferenceFile
     {
         opened.Remove(key);
         dirty |= sealedValues.Remove(key);
+        changes++;
     }
 
     PreferenceCipher Cipher
@@ -155,6 +170,7 @@ internal sealed class PreferenceFile
         sealedValues.Clear();
         opened.Clear();
         dirty = true;
+        changes++;
         Save();
     }
 

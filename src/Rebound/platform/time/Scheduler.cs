@@ -9,6 +9,8 @@ public sealed class Coroutine
     internal Component owner;
     internal readonly Stack<IEnumerator> stack = new();
     internal object waitingOn;
+    /// <summary>Which pass of the frame <see cref="waitingOn"/> belongs to (see <see cref="Scheduler.RunRoutines"/>), found when it is set.</summary>
+    internal int waitKind;
     internal float wakeGameTime, wakeRealTime;
     internal bool finished;
     internal int startedFrame;
@@ -47,7 +49,6 @@ public sealed class Scheduler
 
     readonly List<Pending> invokes = new(ReservedInvokes);
     readonly List<Coroutine> routines = new();
-    readonly List<Coroutine> routinesSnapshot = new();
     long seq;
     static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
     readonly Dictionary<(Component, string), Action> delegateCache = new(ReservedDelegates);
@@ -184,16 +185,18 @@ public sealed class Scheduler
     /// <summary>Resumes routines whose wait is over: next-frame waits, game-time waits, real-time waits, then conditions.</summary>
     internal void RunRoutines()
     {
-        routinesSnapshot.Clear();
-        routinesSnapshot.AddRange(routines);
+        // Only the routines running when the frame got here take part: one started meanwhile is added at the end of
+        // the list and waits for the next frame. Nothing leaves the list until the passes are over.
+        int running = routines.Count;
+        if (running == 0) return;
         for (int pass = 0; pass < 4; pass++)
         {
-            for (int i = 0; i < routinesSnapshot.Count; i++)
+            for (int i = 0; i < running && i < routines.Count; i++)
             {
-                var co = routinesSnapshot[i];
+                var co = routines[i];
                 if (co.finished) continue;
                 if (co.owner != null && (co.owner.destroyed || !co.owner.gameObject.activeInHierarchy)) { co.finished = true; continue; }
-                if (KindOf(co.waitingOn) != pass) continue;
+                if (co.waitKind != pass) continue;
                 if (!IsReady(co)) continue;
                 Step(co);
             }
@@ -256,6 +259,7 @@ public sealed class Scheduler
                 case WaitForSecondsRealtime w: co.wakeRealTime = Time.unscaledTime + w.seconds; break;
             }
             co.waitingOn = y;
+            co.waitKind = KindOf(y);
             return;
         }
         co.finished = true;
