@@ -157,10 +157,13 @@ sealed class ReboundGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        FramePhases.Mark(FramePhases.Loop);
         base.Update(gameTime);
+        FramePhases.Mark(FramePhases.Components);
         if (finishing || engine == null) return;
         HandleWindowKeys();
         UpdateView();
+        FramePhases.Mark(FramePhases.WindowKeys);
         // A counted run (--frames, screenshots) steps a steady 60 frames a second of game time, however fast
         // the machine draws, so its last frame shows the same moment every time.
         // A replay runs one physics step a frame, exactly as the headless runner plays it, so what the window shows
@@ -174,6 +177,7 @@ sealed class ReboundGame : Game
         long jitTicks = System.Runtime.JitInfo.GetCompilationTime(true).Ticks;
         sceneBefore = engine.ActiveScene;
         engine.Frame(dt);
+        FramePhases.Mark(FramePhases.Engine);
         if (engine.ActiveScene != sceneBefore)
         {
             LogSceneFrames(sceneBefore.name);
@@ -188,6 +192,7 @@ sealed class ReboundGame : Game
         ApplyScreenSleep();
         framesRun++;
         if (engine.QuitRequested || (options.frames.HasValue && framesRun >= options.frames.Value)) finishing = true;
+        FramePhases.Mark(FramePhases.MusicDevice);
     }
 
     bool? screenKeptAwake;
@@ -255,6 +260,7 @@ sealed class ReboundGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        FramePhases.Mark(FramePhases.BeginDraw);
         if (renderer != null && engine != null)
         {
             try { renderer.Draw(view); }
@@ -290,6 +296,13 @@ sealed class ReboundGame : Game
             if (!string.IsNullOrEmpty(options.screenshot)) renderer?.SaveScreenshot(options.screenshot);
             Exit();
         }
+        FramePhases.Mark(FramePhases.DrawTail);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        FramePhases.Mark(FramePhases.Present);
     }
 
     void ShutDown()

@@ -40,9 +40,24 @@ sealed class BareLoopGame : Game
         }
     }
 
+    protected override void Update(GameTime gameTime)
+    {
+        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.Loop);
+        base.Update(gameTime);
+        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.Components);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.Present);
+    }
+
     protected override void Draw(GameTime gameTime)
     {
+        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.BeginDraw);
         GraphicsDevice.Clear(Color.Black);
+        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.FrameTarget);
         int f = frame++ % Math.Max(1, capture.Frames);
         var sprites = capture.sprites;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -52,7 +67,9 @@ sealed class BareLoopGame : Game
             batch.Draw(textures[s.texture], s.position, s.source, s.color, s.rotation, s.origin, s.scale, s.effects, 0f);
         }
         batch.End();
+        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.World);
         base.Draw(gameTime);
+        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.DrawTail);
     }
 
     protected override void Dispose(bool disposing)

@@ -23,7 +23,7 @@ static class FrameBench
     const int WidthPx = 1280, HeightPx = 720;
     const double CpuRatioGoal = 1.1;
 
-    public static int Run(string[] args, bool bareOnly)
+    public static int Run(string[] args, bool bareOnly, bool phases = false)
     {
         if (!HasDisplay()) return RerunUnderXvfb(args);
         string level = args.Length > 1 ? args[1] : "Level1";
@@ -33,7 +33,7 @@ static class FrameBench
         Console.WriteLine($"window frame under {Environment.GetEnvironmentVariable("DISPLAY")}: {WidthPx}x{HeightPx}, vsync off, up to {frames} frames after {SettleFrames}, min / median / max of {Runs} runs");
         foreach (var l in levels)
         {
-            if (!Measure(l, frames, bareOnly)) failures++;
+            if (!(phases ? MeasurePhases(l, frames) : Measure(l, frames, bareOnly))) failures++;
         }
         return failures == 0 ? 0 : 1;
     }
@@ -79,6 +79,46 @@ static class FrameBench
         finally { try { File.Delete(capture); } catch { } }
     }
 
+    const int PhaseRuns = 3;
+
+    /// <summary>
+    /// Where the main thread's time goes, part by part, in the window's frame and in the bare loop: runs of their own
+    /// with a CPU clock read at each part's end (the clock reads cost a few microseconds a frame, so the totals here
+    /// run a little over the plain figures).
+    /// </summary>
+    static bool MeasurePhases(string level, int frames)
+    {
+        var capture = Path.Combine(Path.GetTempPath(), $"rebound-frame-{level}-{Environment.ProcessId}.capture");
+        var env = new Dictionary<string, string> { ["REBOUND_FRAME_PHASES"] = "1" };
+        try
+        {
+            if (Child("frame-run", level, frames.ToString(CultureInfo.InvariantCulture), capture) == null) return false;
+            var real = new List<Dictionary<string, double>>();
+            var bare = new List<Dictionary<string, double>>();
+            for (int run = 0; run < PhaseRuns; run++)
+            {
+                var r = Child("frame-run", level, frames.ToString(CultureInfo.InvariantCulture), null, env);
+                var b = Child("bare-run", capture, frames.ToString(CultureInfo.InvariantCulture), null, env);
+                if (r == null || b == null) return false;
+                real.Add(r); bare.Add(b);
+            }
+            Console.WriteLine($"{level}: main-thread CPU a frame by part, us (median of {PhaseRuns} runs each)");
+            Console.WriteLine($"  {"part",-22} {"window",9} {"bare",9} {"difference",11}");
+            double sumReal = 0, sumBare = 0;
+            for (int i = 0; i < FramePhases.Names.Length; i++)
+            {
+                string key = "phase" + i.ToString(CultureInfo.InvariantCulture);
+                double rv = MedianOf(real, key), bv = MedianOf(bare, key);
+                sumReal += rv; sumBare += bv;
+                Console.WriteLine(FormattableString.Invariant($"  {FramePhases.Names[i],-22} {rv,9:F1} {bv,9:F1} {rv - bv,11:F1}"));
+            }
+            Console.WriteLine(FormattableString.Invariant($"  {"sum",-22} {sumReal,9:F1} {sumBare,9:F1} {sumReal - sumBare,11:F1}"));
+            Console.WriteLine(FormattableString.Invariant($"  {"whole frame (probe)",-22} {MedianOf(real, "cpu_us"),9:F1} {MedianOf(bare, "cpu_us"),9:F1}"));
+            return true;
+        }
+        finally { try { File.Delete(capture); } catch { } }
+    }
+
     static void Print(string name, List<Dictionary<string, double>> runs)
     {
         string Span(string key, string format)
@@ -103,9 +143,10 @@ static class FrameBench
         return list;
     }
 
-    static Dictionary<string, double> Child(string mode, string a, string b, string c)
+    static Dictionary<string, double> Child(string mode, string a, string b, string c, Dictionary<string, string> env = null)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(FrameBench).Assembly.Location);
         psi.ArgumentList.Add(mode); psi.ArgumentList.Add(a); psi.ArgumentList.Add(b);
         if (c != null) psi.ArgumentList.Add(c);
@@ -160,6 +201,7 @@ static class FrameBench
         var log = new List<string>();
         Debug.LogSink = l => { if (log.Count < 1000) log.Add(l); };
         NativeEnvironment.Set("ALSOFT_DRIVERS", "null");
+        FramePhases.enabled = Environment.GetEnvironmentVariable("REBOUND_FRAME_PHASES") == "1";
         var replayPath = ContentPaths.Get("replays", level + ".replay");
         var replay = Replay.Load(replayPath);
         var dataDir = Directory.CreateTempSubdirectory("rebound-frame").FullName;
@@ -190,6 +232,9 @@ static class FrameBench
             if (probe.Counted == 0) { Console.Error.WriteLine($"{level}: no frame measured; log: {string.Join(" | ", log.Take(20))}"); return 1; }
             capture?.Save(capturePath);
             Console.WriteLine(probe.Result());
+            // Parts that allocated in a measured frame (with REBOUND_FRAME_PHASES=1), to find what does.
+            foreach (var a in FramePhases.Allocations)
+                if (a.frame < probe.Counted) Console.Error.WriteLine($"allocated: {FramePhases.Names[a.phase]} {a.bytes} B in frame {a.frame}");
             return 0;
         }
         finally { try { Directory.Delete(dataDir, true); } catch { } }
@@ -199,6 +244,7 @@ static class FrameBench
     public static int RunBare(string[] args)
     {
         var capture = FrameCapture.Load(args[1]);
+        FramePhases.enabled = Environment.GetEnvironmentVariable("REBOUND_FRAME_PHASES") == "1";
         int frames = Math.Min(int.Parse(args[2], CultureInfo.InvariantCulture), Math.Max(1, capture.Frames));
         NativeEnvironment.Set("ALSOFT_DRIVERS", "null");
         using var game = new BareLoopGame(capture, WidthPx, HeightPx);

@@ -78,7 +78,11 @@ sealed class FrameProbe : DrawableGameComponent
             if (counted >= frames) { Stop(); return; }
         }
         frame++;
-        if (frame > settle) measuring = true;
+        if (frame > settle && !measuring)
+        {
+            measuring = true;
+            if (Rebound.Desktop.FramePhases.enabled) Rebound.Desktop.FramePhases.Reset();
+        }
         // Read last: everything above is the probe's own work, outside the measured frame.
         lastBytes = GC.GetAllocatedBytesForCurrentThread();
         lastTicks = Stopwatch.GetTimestamp();
@@ -103,7 +107,11 @@ sealed class FrameProbe : DrawableGameComponent
     public string Result()
     {
         double n = Math.Max(1, counted);
+        string phases = "";
+        if (Rebound.Desktop.FramePhases.enabled)
+            for (int i = 0; i < Rebound.Desktop.FramePhases.Names.Length; i++)
+                phases += FormattableString.Invariant($" phase{i}={Rebound.Desktop.FramePhases.Nanoseconds[i] / 1000.0 / n:F2}");
         return FormattableString.Invariant(
-            $"RESULT frames={counted} cpu_us={cpuNanoseconds / 1000.0 / n:F2} wall_us={wallTicks * 1e6 / Stopwatch.Frequency / n:F2} bytes={bytes / n:F1} max_frame_bytes={maxFrameBytes} drawing_bytes={drawingBytes / n:F1} max_drawing_bytes={maxDrawingBytes} sprites={sprites / n:F1} batches={batches / n:F1} texture_changes={textureChanges / n:F1} draw_calls={drawCalls / n:F1} gl_texture_binds={glTextures / n:F1}");
+            $"RESULT frames={counted} cpu_us={cpuNanoseconds / 1000.0 / n:F2} wall_us={wallTicks * 1e6 / Stopwatch.Frequency / n:F2} bytes={bytes / n:F1} max_frame_bytes={maxFrameBytes} drawing_bytes={drawingBytes / n:F1} max_drawing_bytes={maxDrawingBytes} sprites={sprites / n:F1} batches={batches / n:F1} texture_changes={textureChanges / n:F1} draw_calls={drawCalls / n:F1} gl_texture_binds={glTextures / n:F1}") + phases;
     }
 }

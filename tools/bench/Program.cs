@@ -27,6 +27,8 @@ public static class Program
                 return FrameBench.Run(args, bareOnly: false);
             case "bare-frame":
                 return FrameBench.Run(args, bareOnly: true);
+            case "frame-phases":
+                return FrameBench.Run(args, bareOnly: false, phases: true);
             case "frame-run":
                 return FrameBench.RunWindow(args);
             case "bare-run":
@@ -38,7 +40,7 @@ public static class Program
             case "replay":
                 return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:
-                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], replay-trace [LevelN|all], menu [LevelN], frame [LevelN|all [FRAMES]], bare-frame [LevelN [FRAMES]], map-load [W H RINGS], level-appear [published|run|both|FOLDER]... [STARTS], video)");
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], replay-trace [LevelN|all], menu [LevelN], frame [LevelN|all [FRAMES]], bare-frame [LevelN [FRAMES]], frame-phases [LevelN|all [FRAMES]], map-load [W H RINGS], level-appear [published|run|both|FOLDER]... [STARTS], video)");
                 return 2;
         }
     }

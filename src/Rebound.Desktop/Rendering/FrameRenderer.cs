@@ -53,6 +53,7 @@ sealed class FrameRenderer : IDisposable
         // Pictures decoded ahead go to the GPU a few at a time, so no level waits for its textures: before the frame's
         // drawing, since a texture made after it makes the driver finish that drawing first, inside the frame.
         if (preloading) preloading = textures.UploadDecodedAhead(UploadBudgetMsPerFrame);
+        if (roomToFreeDraws > 0) { roomToFreeDraws--; DeviceStates.MakeRoomToFree(device); }
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int w = Math.Max(1, view.Width), h = Math.Max(1, view.Height);
         var pp = device.PresentationParameters;
@@ -76,7 +77,9 @@ sealed class FrameRenderer : IDisposable
         var scene = P.Engine.HasCurrent ? P.Engine.Current.ActiveScene : null;
         if (scene != lastScene) { lastScene = scene; ui.PrepareLabels(w, h); }
         else ui.RefreshDigitLabels(w, h);
+        FramePhases.Mark(FramePhases.Prepare);
         if (dark) lights.Render(world, w, h, cam.cullingMask);
+        FramePhases.Mark(FramePhases.LightMap);
 
         if (dark)
         {
@@ -91,9 +94,11 @@ sealed class FrameRenderer : IDisposable
             DrawCameras(w, h, cam.depth, float.PositiveInfinity);
             lights.MultiplyOver(w, h);
         }
+        FramePhases.Mark(FramePhases.LevelLayer);
         batch.Flush();
         device.SetRenderTarget(into);
         device.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
+        FramePhases.Mark(FramePhases.FrameTarget);
         if (!dark) DrawCameras(w, h, float.NegativeInfinity, float.PositiveInfinity);
         else
         {
@@ -101,8 +106,10 @@ sealed class FrameRenderer : IDisposable
             batch.Use(BlendState.AlphaBlend, SamplerState.PointClamp);
             batch.Draw(level, new Rectangle(0, 0, w, h), Color.White);
         }
+        FramePhases.Mark(FramePhases.World);
         ui.Draw(w, h);
         texts.EndFrame();
+        FramePhases.Mark(FramePhases.Interface);
 
         if (!direct)
         {
@@ -114,11 +121,14 @@ sealed class FrameRenderer : IDisposable
             batch.Flush();
         }
         batch.EndFrame();
+        FramePhases.Mark(FramePhases.Finish);
         LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
     }
 
     bool darkPassesWarm;
     P.Scene lastScene;
+    // The first two frames make room in the device's two lists of GL objects to free (see DeviceStates).
+    int roomToFreeDraws = 2;
 
     /// <summary>
     /// Runs a dark level's passes once, offscreen, in the first frame (nothing glows, nothing is shown): the level's

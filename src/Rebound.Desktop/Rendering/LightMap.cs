@@ -28,6 +28,7 @@ sealed class LightMap : IDisposable
     public LightMap(GraphicsDevice device, FrameBatch batch, TextureStore textures)
     {
         this.device = device; this.batch = batch; this.textures = textures;
+        DeviceStates.Bind(device, Multiply);
     }
 
     /// <summary>Draws the light map for the current view into its own target (call before the world is drawn).</summary>

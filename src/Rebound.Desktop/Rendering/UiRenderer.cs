@@ -29,7 +29,6 @@ sealed class UiRenderer
     readonly List<P.Text> digitLabelsDrawn = new();
     readonly VertexPositionColorTexture[] fan = new VertexPositionColorTexture[RadialSegments + 2];
     readonly short[] fanIndices = new short[RadialSegments * 3];
-    readonly RasterizerState noCull = new() { CullMode = CullMode.None };
     int vw, vh;
 
     public UiRenderer(GraphicsDevice device, FrameBatch batch, TextureStore textures, TextCache texts)
@@ -203,7 +202,7 @@ sealed class UiRenderer
         effect.Texture = tex;
         device.BlendState = BlendState.AlphaBlend;
         device.SamplerStates[0] = SamplerState.LinearClamp;
-        device.RasterizerState = noCull;
+        device.RasterizerState = RasterizerState.CullNone;
         device.DepthStencilState = DepthStencilState.None;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {

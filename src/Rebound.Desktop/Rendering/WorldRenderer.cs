@@ -25,7 +25,6 @@ sealed class WorldRenderer
     static readonly short[] QuadIndices = { 0, 1, 2, 2, 1, 3 };
     VertexPositionColor[] meshVertices = new VertexPositionColor[64];
     short[] meshIndices = new short[96];
-    readonly RasterizerState noCull = new() { CullMode = CullMode.None };
 
     // The emission pass draws glowing sprites' shapes into a light map, brightening it and never darkening it.
     static readonly BlendState Brighten = new()
@@ -48,6 +47,7 @@ sealed class WorldRenderer
         this.device = device; this.batch = batch; this.textures = textures;
         tilesets = new Tilesets(textures);
         effect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
+        DeviceStates.Bind(device, Brighten);
     }
 
     public void SetView(P.Camera cam, int viewWidth, int viewHeight)
@@ -95,9 +95,9 @@ sealed class WorldRenderer
     int silhouettesRenderers = -1;
 
     /// <summary>
-    /// Makes the silhouettes of every glowing wrapped picture in the scene (they have textures of their own; atlas
-    /// pictures share their page's) when the scene or its renderers change, so that none is made halfway through
-    /// play when its sprite first comes into view.
+    /// Makes the silhouettes of every glowing picture in the scene (wrapped ones have textures of their own; atlas
+    /// pictures share their page's) when the scene or its renderers change, so that none is made or looked up for
+    /// the first time halfway through play when its sprite first comes into view.
     /// </summary>
     void PrepareSilhouettes()
     {
@@ -108,8 +108,8 @@ sealed class WorldRenderer
         silhouettesRenderers = all.Count;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not P.SpriteRenderer s || s.emission <= 0f || !s.UsesWrap) continue;
-            var tex = textures.Get(s.sprite, out _, ownTexture: true);
+            if (all[i] is not P.SpriteRenderer s || s.emission <= 0f || s.sprite == null) continue;
+            var tex = textures.Get(s.sprite, out _, ownTexture: s.UsesWrap);
             if (tex != null) textures.Silhouette(tex);
         }
     }
@@ -257,7 +257,7 @@ sealed class WorldRenderer
         effect.Texture = tex;
         device.BlendState = spriteBlend;
         device.SamplerStates[0] = SamplerState.LinearWrap;
-        device.RasterizerState = noCull;
+        device.RasterizerState = RasterizerState.CullNone;
         device.DepthStencilState = DepthStencilState.None;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
@@ -342,7 +342,7 @@ sealed class WorldRenderer
         }
         effect.TextureEnabled = false;
         device.BlendState = BlendState.AlphaBlend;
-        device.RasterizerState = noCull;
+        device.RasterizerState = RasterizerState.CullNone;
         device.DepthStencilState = DepthStencilState.None;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {

@@ -112,6 +112,23 @@ public class EffectsTests : EngineTestBase
     }
 
     [Fact]
+    public void An_event_that_throws_is_logged_and_the_components_after_it_still_get_the_call()
+    {
+        var o = new GameObject("Panel");
+        o.AddComponent<FailingListener>();
+        var journal = o.AddComponent<EventJournal>();
+        var counter = o.AddComponent<AnsweringListener>();
+        var c = new AnimatorController();
+        c.AddState("Show", new AnimationClip("Show").AddEvent(0.1f, nameof(EventJournal.Middle)).AddEvent(0.2f, nameof(AnsweringListener.Count)));
+        o.AddComponent<Animator>().runtimeAnimatorController = c;
+
+        Frames(1, 0.25f);
+        Assert.Equal(new[] { "Middle" }, journal.calls);
+        Assert.Equal(1, counter.count);   // an operation with a result is called too
+        Assert.Contains(log, l => l.Contains("Middle") && l.Contains("listener broke"));
+    }
+
+    [Fact]
     public void A_looping_clip_calls_its_event_every_time_round()
     {
         var o = new GameObject("Spinner");
@@ -206,6 +223,17 @@ public class EffectsTests : EngineTestBase
 }
 
 /// <summary>Writes down the animation events that reach it.</summary>
+public sealed class FailingListener : Component
+{
+    public void Middle() => throw new InvalidOperationException("listener broke");
+}
+
+public sealed class AnsweringListener : Component
+{
+    public int count;
+    public int Count() => ++count;
+}
+
 public sealed class EventJournal : Component
 {
     public readonly List<string> calls = new();

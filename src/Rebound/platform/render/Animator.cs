@@ -334,6 +334,9 @@ public sealed class Animator : Component
         var states = controller.states;
         for (int s = 0; s < states.Count; s++)
         {
+            // What the clip's events call is found now, not when the first one fires in play.
+            var events = states[s].clip?.events;
+            if (events != null) for (int i = 0; i < events.Count; i++) gameObject.PrepareMessage(events[i].functionName);
             var tracks = states[s].clip?.tracks;
             if (tracks == null) continue;
             for (int i = 0; i < tracks.Count; i++)

@@ -28,8 +28,8 @@ public sealed class GameObject
     static int nextInstanceId;
     /// <summary>
     /// Goes up whenever the shape of the scene changes: an object made, re-parented, re-ordered, shown, hidden or
-    /// destroyed, a component added, destroyed or switched on or off. Passes that walk the interface keep what
-    /// they found until it moves.
+    /// destroyed, a component added or destroyed, an interface component (graphic, control, canvas) switched on or
+    /// off. Passes that walk the interface keep what they found until it moves.
     /// </summary>
     internal static int structureVersion;
     internal static void StructureChanged() => structureVersion++;
@@ -215,7 +215,9 @@ public sealed class GameObject
 
     // ---- calls by name ----
 
-    static readonly Dictionary<(Type, string), System.Reflection.MethodInfo> messageTargets = new();
+    // A call by name becomes a direct call once found: calling through reflection would make the runtime emit a
+    // stub on an operation's second call, allocating in the middle of play.
+    static readonly Dictionary<(Type, string), Action<Component>> messageTargets = new();
 
     /// <summary>
     /// Calls the parameterless operation <paramref name="methodName"/> on every enabled component of this object
@@ -229,19 +231,49 @@ public sealed class GameObject
         {
             var c = components[i];
             if (c.destroyed || !c.enabled) continue;
-            var type = c.GetType();
-            if (!messageTargets.TryGetValue((type, methodName), out var mi))
-            {
-                mi = FindMessageTarget(type, methodName);
-                messageTargets[(type, methodName)] = mi;
-            }
-            if (mi == null) continue;
+            var call = MessageTarget(c.GetType(), methodName);
+            if (call == null) continue;
             answered = true;
-            try { mi.Invoke(c, null); }
-            catch (System.Reflection.TargetInvocationException e) { Engine.LogCallbackError(c, methodName, e.InnerException ?? e); }
+            try { call(c); }
+            catch (Exception e) { Engine.LogCallbackError(c, methodName, e); }
             if (destroyed) return;
         }
         if (!answered) Debug.LogWarning($"'{name}': nothing answers '{methodName}'");
+    }
+
+    /// <summary>Finds, ahead of play, what <see cref="SendMessage"/> with this name will call on this object's components.</summary>
+    internal void PrepareMessage(string methodName)
+    {
+        if (methodName == null) return;
+        for (int i = 0; i < components.Count; i++) MessageTarget(components[i].GetType(), methodName);
+    }
+
+    static Action<Component> MessageTarget(Type type, string methodName)
+    {
+        if (messageTargets.TryGetValue((type, methodName), out var call)) return call;
+        var mi = FindMessageTarget(type, methodName);
+        if (mi != null)
+        {
+            if (mi.ReturnType == typeof(void))
+                call = (Action<Component>)typeof(GameObject).GetMethod(nameof(DirectCall), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                    .MakeGenericMethod(mi.DeclaringType!).Invoke(null, new object[] { mi });
+            else call = ReflectedCall(mi);
+        }
+        messageTargets[(type, methodName)] = call;
+        return call;
+    }
+
+    /// <summary>An operation that returns something (its result unused) is called through reflection.</summary>
+    static Action<Component> ReflectedCall(System.Reflection.MethodInfo mi) => c =>
+    {
+        try { mi.Invoke(c, null); }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException); }
+    };
+
+    static Action<Component> DirectCall<T>(System.Reflection.MethodInfo mi) where T : Component
+    {
+        var open = mi.CreateDelegate<Action<T>>();
+        return c => open((T)c);
     }
 
     static System.Reflection.MethodInfo FindMessageTarget(Type type, string name)
