@@ -70,6 +70,10 @@ public abstract class Collider2D : Component
     internal readonly List<Fixture> spareFixtures = new(MaxSpareFixtures);
     internal const int MaxSpareFixtures = 2;
     internal readonly List<int> triggerProxies = new();
+    /// <summary>Where this trigger's tree boxes were last checked (see <see cref="TriggerDetector.Move"/>).</summary>
+    internal TreeFit treeFit;
+    /// <summary>A static collider moved by code since the last trigger detection: its pairs are looked at again.</summary>
+    internal bool movedByCode;
     /// <summary>One per child of the fixtures: what trigger detection found near it while on a body.</summary>
     internal PieceNeighbours[] neighbours = Array.Empty<PieceNeighbours>();
     /// <summary>The trigger pair and the collision pair this collider was last looked up in (see <see cref="PairTable.Find"/>).</summary>
@@ -443,9 +447,11 @@ public abstract class Collider2D : Component
         if (staticBody != null)
         {
             var t = transform;
+            // What was near it, and what is near it now, must look again (a sleeping body too).
+            world.triggers.StaticMoving(this);
             staticBody.SetTransform(ShapeGeometry.ToAether(t.position), t.rotation * Mathf.Deg2Rad);
             if (builtTrigger) world.triggers.Move(this);
-            world.triggers.Invalidate();   // a sleeping body it now overlaps, or has left, must hear of it
+            world.triggers.StaticMoved(this);
         }
         if (!ComputeMapping().Equals(builtMapping)) BuildFixtures();
         else if (!ownBody) RememberRiderKey();

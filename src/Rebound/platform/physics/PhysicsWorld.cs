@@ -196,7 +196,6 @@ public sealed class PhysicsWorld : IDisposable
         int triggerPairs = PairsPerTrigger * triggerCount + SparePairs;
         int collisionPairs = PairsPerMovingBody * movers + SparePairs;
         triggers.pairs.Reserve(triggerPairs);
-        triggers.ReserveMovers(solidPiecesOnBodies + SparePairs);
         collisions.pairs.Reserve(collisionPairs);
         int events = triggerPairs + collisionPairs;
         queuedEvents.EnsureCapacity(events);
