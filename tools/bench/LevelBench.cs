@@ -153,9 +153,10 @@ static class LevelBench
         Input.source = new ReplayInputSource(replay);
         long frames = replay.endStep ?? 3000;
         var run = new ReplayRun();
+        bool settled = false;
         for (long f = 0; f < frames; f++)
         {
-            bool measured = f >= SettleSteps;
+            bool measured = settled || (settled = f >= SettleSteps && BackgroundWorkLanded(engine, f));
             bool sampleCold = cold && measured && f % ColdSampleEveryFrames == 0;
             if (sampleCold) EvictCaches();
             if (measured && timing != PhysicsTiming.None) StartPhysicsTiming(timing, f);
@@ -191,6 +192,31 @@ static class LevelBench
         engine.Dispose();
         try { Directory.Delete(dataDir, true); } catch { }
         return run;
+    }
+
+    /// <summary>Longest wait, and most extra frames, for the work a level started in the background to land (see <see cref="BackgroundWorkLanded"/>).</summary>
+    const int BackgroundWaitMs = 2000, BackgroundExtraFrames = 50;
+
+    /// <summary>
+    /// At the end of the level's first second of game time: true once what the level started in the background
+    /// (the remote configuration's download, which fails at once without a server, and what its answer starts)
+    /// has come back and been used, as it has within that second in real play. A replay plays thousands of times
+    /// faster than real time, so otherwise the answer lands at a random step of the measured play, under a loaded
+    /// machine's slow thread pool, with the allocations of reading it. Waits for the thread pool to be idle, then
+    /// says whether anything is still queued for the main thread (a frame delivers it, not measured).
+    /// </summary>
+    static bool BackgroundWorkLanded(Engine engine, long frame)
+    {
+        if (frame >= SettleSteps + BackgroundExtraFrames) return true;
+        var waited = Stopwatch.StartNew();
+        while (waited.ElapsedMilliseconds < BackgroundWaitMs)
+        {
+            ThreadPool.GetMaxThreads(out int maxWorkers, out _);
+            ThreadPool.GetAvailableThreads(out int freeWorkers, out _);
+            if (ThreadPool.PendingWorkItemCount == 0 && freeWorkers == maxWorkers) break;
+            Thread.Sleep(1);
+        }
+        return (engine.FindSystem<ServiceEventPump>()?.Pending ?? 0) == 0 && (engine.FindSystem<AdEventPump>()?.Pending ?? 0) == 0;
     }
 
     /// <summary>Walks a buffer larger than the CPU's caches, so the next frame starts as a real one does 16 ms after the last.</summary>
