@@ -187,6 +187,12 @@ internal sealed class TriggerDetector
     readonly List<Rigidbody2D> askingAnyway = new();
     AABB movingArea;
     bool movingAreaKnown;
+    /// <summary>Per body, in the world's order: its solids' box for this step (see <see cref="GatherMovers"/>) and the step it asked in.</summary>
+    float[] moverX = new float[16], moverY = new float[16], moverR = new float[16];
+    int[] moverAsked = new int[16];
+    int moversStamp;
+    /// <summary>Where the body being queried is in the world's list.</summary>
+    int queryBodyIndex;
     int triggerLayers, solidLayers;
     /// <summary>Remembered neighbours of another version are stale; bumped whenever colliders change in a way they cannot follow.</summary>
     int version = 1;
@@ -499,6 +505,7 @@ internal sealed class TriggerDetector
     {
         var broadPhase = world.world.ContactManager.BroadPhase;
         var bodies = world.bodies;
+        if (moverX.Length < bodies.Count) ReserveBodies(bodies.Count * 2);   // only if bodies were added in play
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i].body;
@@ -508,6 +515,8 @@ internal sealed class TriggerDetector
             body.GetTransform(out queryTransform);
             // From here on, every trigger this body's solids overlap is found by them (or they are quiet, and overlap none).
             rb.askedStamp = stamp;
+            moverAsked[i] = stamp;
+            queryBodyIndex = i;
             var at = ShapeGeometry.ToNumerics(queryTransform.p);
             float turn = body.Rotation;
             // Every piece found only colliders that never move within its reach, the body has not gone far enough
@@ -515,9 +524,10 @@ internal sealed class TriggerDetector
             // asking would find the same again. (Solids on other bodies move by themselves, so a piece asking for
             // solids also needs none of them in its reach.)
             if (!everyone && !rb.askAnyway && rb.quietVersion == version && StaysQuiet(rb, at, turn) &&
-                (!rb.quietAsksSolids || !MoverReaches(body, rb.quietSolidReach, broadPhase))) continue;
+                (!rb.quietAsksSolids || !MoverReaches(i, rb.quietSolidReach, broadPhase))) continue;
             bool quiet = true, asksSolids = false;
             rb.quietBoundCount = 0;
+            rb.quietHasPairs = false;
             float radius = 0f;
             var room = new Room();
             room.Open();
@@ -605,21 +615,23 @@ internal sealed class TriggerDetector
         var moved = at - rb.quietFrom;
         float turned = MathF.Abs(turn - rb.quietTurn);
         if (!rb.quietRoom.Holds(moved.X, moved.Y, turned * rb.quietRadius)) return false;
+        int count = rb.quietBoundCount;
+        if (count == 0) return true;
         float distance = moved.Length();
         var bounds = rb.quietBounds;
-        for (int i = 0; i < rb.quietBoundCount; i++)
+        for (int i = 0; i < count; i++)
         {
             ref var b = ref bounds[i];
             float along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
             if (along + turned * b.radius >= b.gap) return false;
         }
-        for (int i = 0; i < rb.quietBoundCount; i++)
+        if (!rb.quietHasPairs) return true;
+        for (int i = 0; i < count; i++)
         {
             var p = bounds[i].pair;
-            if (p == null) continue;
-            if (p.ended || p.key != bounds[i].pairKey || p.stamp < stamp - 1) return false;
+            if (p != null && (p.ended || p.key != bounds[i].pairKey || p.stamp < stamp - 1)) return false;
         }
-        for (int i = 0; i < rb.quietBoundCount; i++)
+        for (int i = 0; i < count; i++)
             if (bounds[i].pair != null) bounds[i].pair.stamp = stamp;
         return true;
     }
@@ -662,6 +674,7 @@ internal sealed class TriggerDetector
             pair = g.pair;
             if (pair == null || pair.ended || pair.key != g.pairKey || pair.stamp != stamp) return false;
         }
+        if (pair != null) rb.quietHasPairs = true;
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.axis = alongAxis ? g.axis : Vector2.Zero;
         b.gap = left;
@@ -835,16 +848,15 @@ internal sealed class TriggerDetector
     /// overlaps this step, has a broad-phase box touching <paramref name="reach"/>. (One that has, found any
     /// overlap with the piece asking by itself.)
     /// </summary>
-    bool MoverReaches(Body own, in AABB reach, IBroadPhase broadPhase)
+    bool MoverReaches(int own, in AABB reach, IBroadPhase broadPhase)
     {
+        if (moversStamp != stamp) GatherMovers();
         var r = reach;
         var bodies = world.bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = bodies[i];
-            var body = rb.body;
-            if (body == own || body == null || !body.Enabled || rb.askedStamp == stamp || !NearBody(rb, r)) continue;
-            var colliders = rb.attachedColliders;
+            if (i == own || moverAsked[i] == stamp || !NearMover(i, r)) continue;
+            var colliders = bodies[i].attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
             {
                 var fixtures = colliders[c].fixtures;
@@ -872,12 +884,12 @@ internal sealed class TriggerDetector
     /// </summary>
     void TestMovers(ref AABB box, IBroadPhase broadPhase)
     {
+        if (moversStamp != stamp) GatherMovers();
         var bodies = world.bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
+            if (i == queryBodyIndex || moverAsked[i] == stamp || !NearMover(i, box)) continue;
             var rb = bodies[i];
-            var body = rb.body;
-            if (body == queryFixture.Body || body == null || !body.Enabled || rb.askedStamp == stamp || !NearBody(rb, box)) continue;
             bool willAsk = WillAsk(rb, changedThisStep);
             var colliders = rb.attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
@@ -900,21 +912,47 @@ internal sealed class TriggerDetector
         }
     }
 
+    /// <summary>Makes room for the bodies' mover boxes, so a step never grows the lists (only a scene with more bodies than any before does).</summary>
+    public void ReserveBodies(int count)
+    {
+        if (moverX.Length >= count) return;
+        Array.Resize(ref moverX, count);
+        Array.Resize(ref moverY, count);
+        Array.Resize(ref moverR, count);
+        Array.Resize(ref moverAsked, count);
+    }
+
+    /// <summary>Each body's solids as a box around its origin for this step (how far they reach; negative: none, or the body is out of the world).</summary>
+    void GatherMovers()
+    {
+        moversStamp = stamp;
+        var bodies = world.bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (body == null || !body.Enabled) { moverR[i] = -1f; continue; }
+            if (rb.solidReachVersion != version) MeasureSolidReach(rb);
+            var at = body.Position;
+            moverX[i] = at.X;
+            moverY[i] = at.Y;
+            moverR[i] = rb.solidReach;
+        }
+    }
+
+    /// <summary>Whether the box around everything solid on body <paramref name="i"/> touches <paramref name="box"/>.</summary>
+    bool NearMover(int i, in AABB box)
+    {
+        float r = moverR[i];
+        return r >= 0f && moverX[i] - r <= box.UpperBound.X && moverX[i] + r >= box.LowerBound.X &&
+               moverY[i] - r <= box.UpperBound.Y && moverY[i] + r >= box.LowerBound.Y;
+    }
+
     /// <summary>Whether the body looks for the triggers its solids overlap this step (later than now, if it has not yet).</summary>
     static bool WillAsk(Rigidbody2D rb, bool everyone)
     {
         var body = rb.body;
         return body.BodyType != BodyType.Static && body.Enabled && (everyone || body.Awake || rb.askAnyway);
-    }
-
-    /// <summary>Whether the box around everything solid on the body (its origin, grown by how far its solids reach) touches <paramref name="box"/>.</summary>
-    bool NearBody(Rigidbody2D rb, in AABB box)
-    {
-        if (rb.solidReachVersion != version) MeasureSolidReach(rb);
-        float r = rb.solidReach;
-        if (r < 0f) return false;
-        var at = rb.body.Position;
-        return at.X - r <= box.UpperBound.X && at.X + r >= box.LowerBound.X && at.Y - r <= box.UpperBound.Y && at.Y + r >= box.LowerBound.Y;
     }
 
     void MeasureSolidReach(Rigidbody2D rb)
