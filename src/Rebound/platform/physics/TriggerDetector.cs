@@ -853,10 +853,14 @@ internal sealed class TriggerDetector
         if (moversStamp != stamp) GatherMovers();
         var r = reach;
         var bodies = world.bodies;
+        var mine = bodies[own].attachedColliders;
         for (int i = 0; i < bodies.Count; i++)
         {
             if (i == own || moverAsked[i] == stamp || !NearMover(i, r)) continue;
             var colliders = bodies[i].attachedColliders;
+            // A body about to look, all of whose solids already overlap the triggers here they could meet, finds
+            // by itself whether they still do (nothing here could begin).
+            if (WillAsk(bodies[i], changedThisStep) && AllPaired(mine, colliders)) continue;
             for (int c = 0; c < colliders.Count; c++)
             {
                 var fixtures = colliders[c].fixtures;
@@ -873,6 +877,23 @@ internal sealed class TriggerDetector
             }
         }
         return false;
+    }
+
+    /// <summary>Whether every solid among <paramref name="theirs"/> is in a pair with every trigger among <paramref name="mine"/> it could meet.</summary>
+    bool AllPaired(List<Collider2D> mine, List<Collider2D> theirs)
+    {
+        for (int s = 0; s < theirs.Count; s++)
+        {
+            var solid = theirs[s];
+            if (solid.isTrigger) continue;
+            for (int t = 0; t < mine.Count; t++)
+            {
+                var trigger = mine[t];
+                if (!trigger.isTrigger || !world.layers.Collides(trigger.gameObject.layer, solid.gameObject.layer)) continue;
+                if (pairs.Find(trigger, solid) == null) return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
