@@ -43,6 +43,8 @@ public sealed class Rigidbody2D : Component
     internal Vector2 quietFrom;
     internal float quietTurn, quietRadius;
     internal Room quietRoom;
+    /// <summary>Whether quietRoom was worked out around all its pieces sweep as it turns (then turning uses none of it).</summary>
+    internal bool quietSwept;
     /// <summary>Whether a piece of it asks for solids: then no solid on another body may reach into quietSolidReach either.</summary>
     internal bool quietAsksSolids;
     internal nkast.Aether.Physics2D.Collision.AABB quietSolidReach;

@@ -146,6 +146,8 @@ internal sealed class TriggerDetector
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
     /// <summary>How much further a reach extends the way its body is going: as far as it went in this many steps, up to a bound (world units).</summary>
     const float ReachAheadSteps = 24f, MaxReachAhead = 2f;
+    /// <summary>A reach with room ahead for fewer steps than this at the last step's pace (half as far as it reaches ahead at most) is made again.</summary>
+    const float KeptAheadSteps = 12f;
     /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it).</summary>
     const float LookAheadSteps = 12f;
     /// <summary>Kept off a body's slack for rounding in how far it went (world units).</summary>
@@ -176,6 +178,10 @@ internal sealed class TriggerDetector
     AXf queryTransform;
     float reachMargin;
     Vector2 reachAhead;
+    /// <summary>What a piece's reach is made around: its box, and for a turning body all the piece sweeps.</summary>
+    AABB reachBase;
+    /// <summary>The room a reach must have left the way the body goes (see <see cref="Keeps"/>).</summary>
+    Vector2 stepAhead;
     int stamp;
     // Set when the triggers or the colliders changed (built, removed, moved by code, relayered): the next
     // detection then asks on behalf of every body, sleeping ones too, and the layer masks are recounted.
@@ -537,6 +543,8 @@ internal sealed class TriggerDetector
             reachAhead = stepMove * ReachAheadSteps;
             float ahead = reachAhead.Length();
             if (ahead > MaxReachAhead) reachAhead *= MaxReachAhead / ahead;
+            stepAhead = reachAhead * (KeptAheadSteps / ReachAheadSteps);
+            bool spinning = rb.syncedRotation != rb.rotationBeforeStep;
             var colliders = rb.attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
             {
@@ -565,16 +573,23 @@ internal sealed class TriggerDetector
                             }
                             queryRadius = n.radius;
                             PieceBox(ref n, queryFixture.Shape, queryChild, queryTransform, out box);
+                            // A turning piece is looked for around all it sweeps as it turns where it stands.
+                            reachBase = box;
+                            if (spinning)
+                            {
+                                var swept = SweptBox(queryTransform.p, n.radius + queryFixture.Shape.Radius);
+                                reachBase.Combine(ref swept);
+                            }
                             if (askTriggers) AskTriggers(ref n, ref box);
                             if (askSolids) AskSolids(ref n, ref box, broadPhase);
                             if (askTriggers && quiet && (n.triggerVersion != version || !BoundTriggers(rb, ref n, at, turn))) quiet = false;
                             if (askSolids && quiet && (n.solidVersion != version || !BoundSolids(rb, ref n, at, turn))) quiet = false;
                             if (quiet)
                             {
-                                if (askTriggers) room.Narrow(box, n.triggerReach, QuietTolerance);
+                                if (askTriggers) room.Narrow(reachBase, n.triggerReach, QuietTolerance);
                                 if (askSolids)
                                 {
-                                    room.Narrow(box, n.solidReach, QuietTolerance);
+                                    room.Narrow(reachBase, n.solidReach, QuietTolerance);
                                     if (asksSolids) solidReach.Combine(ref n.solidReach);
                                     else solidReach = n.solidReach;
                                     asksSolids = true;
@@ -595,6 +610,7 @@ internal sealed class TriggerDetector
             rb.quietVersion = quiet ? version : 0;
             if (!quiet) continue;
             rb.quietRoom = room;
+            rb.quietSwept = spinning;
             rb.quietFrom = at;
             rb.quietTurn = turn;
             rb.quietRadius = radius;
@@ -614,7 +630,8 @@ internal sealed class TriggerDetector
     {
         var moved = at - rb.quietFrom;
         float turned = MathF.Abs(turn - rb.quietTurn);
-        if (!rb.quietRoom.Holds(moved.X, moved.Y, turned * rb.quietRadius)) return false;
+        // Room worked out around what the pieces sweep as they turn needs no allowance for turning.
+        if (!rb.quietRoom.Holds(moved.X, moved.Y, rb.quietSwept ? 0f : turned * rb.quietRadius)) return false;
         int count = rb.quietBoundCount;
         if (count == 0) return true;
         float distance = moved.Length();
@@ -699,7 +716,7 @@ internal sealed class TriggerDetector
 
     void AskTriggers(ref PieceNeighbours n, ref AABB box)
     {
-        if (n.triggerVersion == version && n.triggerReach.Contains(ref box))
+        if (n.triggerVersion == version && Keeps(n.triggerReach, box))
         {
             if (n.triggerCount == 0) return;
             Hold();
@@ -708,14 +725,14 @@ internal sealed class TriggerDetector
                 int id = n.triggerIds[i];
                 tree.GetFatAABB(id, out AABB fat);
                 var piece = tree.GetUserData(id);
-                if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.triggerGaps[i], box, fat, piece.fixture, piece.child); continue; }
+                if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.triggerGaps[i], box, piece.fixture, piece.child); continue; }
                 TestNeighbour(ref n.triggerGaps[i], piece.fixture, piece.child);
             }
             if (Release()) return;
             tree.Query(triggerCallback, ref box);
             return;
         }
-        var reach = Widen(box);
+        var reach = Widen(reachBase);
         BeginNear(box);
         tree.Query(nearTriggerCallback, ref reach);
         n.triggerReach = reach;
@@ -727,7 +744,7 @@ internal sealed class TriggerDetector
 
     void AskSolids(ref PieceNeighbours n, ref AABB box, IBroadPhase broadPhase)
     {
-        if (n.solidVersion == version && n.solidReach.Contains(ref box))
+        if (n.solidVersion == version && Keeps(n.solidReach, box))
         {
             Hold();
             for (int i = 0; i < n.solidCount; i++)
@@ -735,7 +752,7 @@ internal sealed class TriggerDetector
                 int id = n.solidIds[i];
                 broadPhase.GetFatAABB(id, out AABB fat);
                 var proxy = broadPhase.GetProxy(id);
-                if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.solidGaps[i], box, fat, proxy.Fixture, proxy.ChildIndex); continue; }
+                if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.solidGaps[i], box, proxy.Fixture, proxy.ChildIndex); continue; }
                 TestNeighbour(ref n.solidGaps[i], proxy.Fixture, proxy.ChildIndex);
             }
             TestMovers(ref box, broadPhase);
@@ -743,7 +760,7 @@ internal sealed class TriggerDetector
             broadPhase.Query(solidCallback, ref box);
             return;
         }
-        var reach = Widen(box);
+        var reach = Widen(reachBase);
         BeginNear(box);
         broadPhase.Query(nearSolidCallback, ref reach);
         n.solidReach = reach;
@@ -789,16 +806,20 @@ internal sealed class TriggerDetector
     }
 
     /// <summary>
-    /// A gap to a neighbour whose box <paramref name="box"/> does not touch: the room between the boxes along x or y
-    /// (the piece lies in its box, the neighbour in its own), kept unless the one remembered still shows more.
+    /// A gap to a neighbour whose tree or broad-phase box <paramref name="box"/> does not touch: the room between
+    /// the piece's box and the neighbour's own along x or y (each lies in its box), kept unless the one remembered
+    /// still shows more.
     /// </summary>
-    void BoxGap(ref NearGap g, in AABB box, in AABB fat, Fixture other, int otherChild)
+    void BoxGap(ref NearGap g, in AABB box, Fixture other, int otherChild)
     {
         // Only for neighbours that move when code moves them (and then everyone near them asks again).
         var otherBody = other.Body;
         if (other.Tag is not Collider2D oc || oc.staticBody == null || otherBody != oc.staticBody) return;
-        float gx = MathF.Max(fat.LowerBound.X - box.UpperBound.X, box.LowerBound.X - fat.UpperBound.X);
-        float gy = MathF.Max(fat.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - fat.UpperBound.Y);
+        // The neighbour's own box, not the larger one it is filed under.
+        otherBody.GetTransform(out AXf otherTransform);
+        other.Shape.ComputeAABB(out AABB exact, ref otherTransform, otherChild);
+        float gx = MathF.Max(exact.LowerBound.X - box.UpperBound.X, box.LowerBound.X - exact.UpperBound.X);
+        float gy = MathF.Max(exact.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - exact.UpperBound.Y);
         var at = ShapeGeometry.ToNumerics(queryTransform.p);
         var otherAt = ShapeGeometry.ToNumerics(otherBody.Position);
         float turn = queryFixture.Body.Rotation, otherTurn = otherBody.Rotation;
@@ -819,6 +840,27 @@ internal sealed class TriggerDetector
 
     static float Tolerance(Vector2 at, Vector2 otherAt) =>
         GapTolerance + GapTolerancePerUnit * (MathF.Abs(at.X) + MathF.Abs(at.Y) + MathF.Abs(otherAt.X) + MathF.Abs(otherAt.Y));
+
+    /// <summary>
+    /// Whether a piece's reach still serves: it holds what the piece sweeps, with room ahead for several more
+    /// steps like the last (so the pieces of a gliding body ask again about together, not one after another).
+    /// </summary>
+    bool Keeps(in AABB reach, in AABB box)
+    {
+        var r = reach;
+        var b = reachBase;
+        if (!r.Contains(ref b)) return false;
+        float dx = stepAhead.X, dy = stepAhead.Y;
+        return (dx <= 0f || r.UpperBound.X - b.UpperBound.X >= dx) && (dx >= 0f || b.LowerBound.X - r.LowerBound.X >= -dx) &&
+               (dy <= 0f || r.UpperBound.Y - b.UpperBound.Y >= dy) && (dy >= 0f || b.LowerBound.Y - r.LowerBound.Y >= -dy);
+    }
+
+    /// <summary>The box a piece reaching <paramref name="radius"/> from its body's origin at <paramref name="at"/> stays in however the body turns.</summary>
+    static AABB SweptBox(AVec at, float radius)
+    {
+        float r = radius + ShiftRounding + ShiftRoundingPerUnit * (MathF.Abs(at.X) + MathF.Abs(at.Y) + radius);
+        return new AABB(new AVec(at.X - r, at.Y - r), new AVec(at.X + r, at.Y + r));
+    }
 
     /// <summary>A piece's reach: its box grown by the margin all round, and further the way its body is going.</summary>
     AABB Widen(in AABB box) =>
