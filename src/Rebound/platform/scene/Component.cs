@@ -31,15 +31,7 @@ public abstract class Component
     public bool enabled
     {
         get => enabledValue;
-        set
-        {
-            if (enabledValue == value) return;
-            enabledValue = value;
-            // Only the interface passes read the scene's shape, and of switched components only theirs count: a
-            // laser's picture and collider going on and off in play leave what they found standing.
-            if ((callbacks & StepCallbacks.Kind.Interface) != 0) GameObject.StructureChanged();
-            Engine.Current.RefreshComponentState(this);
-        }
+        set { if (enabledValue == value) return; enabledValue = value; GameObject.StructureChanged(); Engine.Current.RefreshComponentState(this); }
     }
 
     public bool isActiveAndEnabled => enabledValue && !destroyed && gameObjectValue.activeInHierarchy;

@@ -28,8 +28,8 @@ public sealed class GameObject
     static int nextInstanceId;
     /// <summary>
     /// Goes up whenever the shape of the scene changes: an object made, re-parented, re-ordered, shown, hidden or
-    /// destroyed, a component added or destroyed, an interface component (graphic, control, canvas) switched on or
-    /// off. Passes that walk the interface keep what they found until it moves.
+    /// destroyed, a component added, destroyed or switched on or off. Passes that walk the interface keep what
+    /// they found until it moves.
     /// </summary>
     internal static int structureVersion;
     internal static void StructureChanged() => structureVersion++;
