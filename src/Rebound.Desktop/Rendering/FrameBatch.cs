@@ -10,6 +10,7 @@ namespace Rebound.Desktop.Rendering;
 /// </summary>
 sealed class FrameBatch : IDisposable
 {
+    readonly GraphicsDevice device;
     readonly SpriteBatch batch;
     Texture2D lastTexture;
 
@@ -23,7 +24,23 @@ sealed class FrameBatch : IDisposable
     /// <summary>When set, sees every begin and every sprite drawn (benchmarks only).</summary>
     public IFrameDrawRecorder recorder;
 
-    public FrameBatch(GraphicsDevice device) { batch = new SpriteBatch(device); }
+    public FrameBatch(GraphicsDevice device) { this.device = device; batch = new SpriteBatch(device); }
+
+    /// <summary>Draws what follows into <paramref name="target"/> (null: the window), after the sprites so far.</summary>
+    public void SetTarget(RenderTarget2D target)
+    {
+        Flush();
+        device.SetRenderTarget(target);
+        recorder?.SetTarget(target);
+    }
+
+    /// <summary>Clears the current target, after the sprites so far.</summary>
+    public void Clear(Color color)
+    {
+        Flush();
+        device.Clear(color);
+        recorder?.Clear(color);
+    }
 
     bool open;
     BlendState openBlend;
