@@ -87,7 +87,19 @@ sealed class WorldRenderer
         PrepareSilhouettes();
         emissionPass = true;
         spriteBlend = Brighten;
-        try { Draw(cullingMask); }
+        try
+        {
+            // The light map keeps the brighter of two glows whatever order they come in, so the glowing sprites are
+            // drawn as they are listed: no sorting of every renderer, no look at the ones that don't glow.
+            var all = P.RenderQueries.Renderers;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (all[i] is not P.SpriteRenderer s || s.emission <= 0f) continue;
+                if ((cullingMask & (1 << s.gameObject.layer)) == 0 || !s.isActiveAndEnabled) continue;
+                try { DrawSprite(s); }
+                catch (Exception e) { P.Debug.LogError($"drawing {s.GetType().Name} on '{s.name}': {e.Message}"); }
+            }
+        }
         finally { emissionPass = false; spriteBlend = BlendState.AlphaBlend; }
     }
 
@@ -127,11 +139,6 @@ sealed class WorldRenderer
             if (!r.isActiveAndEnabled) continue;
             try
             {
-                if (emissionPass)
-                {
-                    if (r is P.SpriteRenderer glow && glow.emission > 0f) DrawSprite(glow);
-                    continue;
-                }
                 switch (r)
                 {
                     case P.SpriteRenderer s: DrawSprite(s); break;
