@@ -33,12 +33,14 @@ public static class Program
                 return FrameBench.RunWindow(args);
             case "bare-run":
                 return FrameBench.RunBare(args);
+            case "replay-hash":
+                return ReplayHash.Run(args[1..]);
             case "replay-loop":
                 return LevelBench.RunReplayLoop(args.Length > 1 ? args[1] : "Level1", args.Length > 2 ? int.Parse(args[2]) : 50);
             case "replay":
                 return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:
-                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], menu [LevelN], frame [LevelN|all [FRAMES]], bare-frame [LevelN [FRAMES]], frame-phases [LevelN|all [FRAMES]], map-load [W H RINGS], level-appear [published|run|both|FOLDER]... [STARTS], video)");
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], replay-hash [LevelN...], menu [LevelN], frame [LevelN|all [FRAMES]], bare-frame [LevelN [FRAMES]], frame-phases [LevelN|all [FRAMES]], map-load [W H RINGS], level-appear [published|run|both|FOLDER]... [STARTS], video)");
                 return 2;
         }
     }

@@ -97,4 +97,63 @@ public class MovedByCodeTests
 
         Assert.Equal("triggerEnter Ball", log.Sequence());
     }
+
+    [Theory]
+    [InlineData(true, 0.07f)]
+    [InlineData(true, 0.31f)]
+    [InlineData(false, 0.07f)]
+    [InlineData(false, 0.31f)]
+    public void A_static_collider_moved_by_code_is_heard_on_the_steps_it_begins_and_ends_to_overlap_bodies_at_rest(bool trigger, float stepMove)
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        s.Floor(30);
+        var mover = s.Box("Mover", new Vector2(0f, 1.2f), new Vector2(1f, 1.2f), trigger: trigger);
+        var log = mover.gameObject.AddComponent<CallbackLog>();
+        // A static trigger meets sleeping balls and resting solid boxes; a static solid meets resting trigger areas.
+        var targets = new List<(string name, Vector2 at, float radius, Vector2 size)>();
+        // Balls lie on the floor; boxes touched at the mover's top, passed just clear of it, and touched at its foot.
+        float[] heights = { 0.5f, 1.95f, 2.05f, 0.45f, 0.5f };
+        for (int i = 0; i < heights.Length; i++)
+        {
+            var at = new Vector2(3.1f + i * 3.7f, heights[i]);
+            if (trigger && i % 2 == 0)
+            {
+                s.Ball($"T{i}", at);
+                targets.Add(($"T{i}", at, 0.5f, Vector2.Zero));
+            }
+            else
+            {
+                var size = new Vector2(0.6f, 0.4f);
+                s.Box($"T{i}", at, size, trigger: !trigger, body: RigidbodyType2D.Kinematic);
+                targets.Add(($"T{i}", at, 0f, size));
+            }
+        }
+        s.Steps(200);   // the balls fall asleep on the floor, the boxes rest where they are
+
+        var inside = new HashSet<string>();
+        var met = new HashSet<string>();
+        for (int step = 0; step * stepMove < 20f; step++)
+        {
+            mover.transform.position += new Vector2(stepMove, 0f);
+            s.Steps(1);
+            foreach (var l in log.lines)
+            {
+                if (l.StartsWith("triggerEnter ")) Assert.True(inside.Add(l[13..]), l);
+                else if (l.StartsWith("triggerExit ")) Assert.True(inside.Remove(l[12..]), l);
+            }
+            log.lines.Clear();
+            var centre = mover.transform.position;
+            var half = mover.size * 0.5f;
+            var expected = targets.Where(t =>
+            {
+                var at = GameObject.Find(t.name).transform.position;
+                if (t.radius > 0f) return Vector2.Distance(at, Vector2.Clamp(at, centre - half, centre + half)) <= t.radius;
+                var d = Vector2.Abs(at - centre);
+                return d.X <= half.X + t.size.X * 0.5f && d.Y <= half.Y + t.size.Y * 0.5f;
+            }).Select(t => t.name).OrderBy(n => n);
+            Assert.Equal(string.Join(",", expected), string.Join(",", inside.OrderBy(n => n)));
+            met.UnionWith(inside);
+        }
+        Assert.Equal(trigger ? "T0,T1,T2,T3,T4" : "T0,T1,T3,T4", string.Join(",", met.OrderBy(n => n)));
+    }
 }

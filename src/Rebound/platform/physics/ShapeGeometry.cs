@@ -93,8 +93,17 @@ internal static class ShapeGeometry
     /// separating them takes at least that much; 0, touching. Moving the pieces by less than its size in all
     /// cannot change whether they overlap. Radii count as in <see cref="Overlap"/>.
     /// </summary>
-    public static float GapBound(ReadOnlySpan<Vector2> a, float radiusA, ReadOnlySpan<Vector2> b, float radiusB)
+    public static float GapBound(ReadOnlySpan<Vector2> a, float radiusA, ReadOnlySpan<Vector2> b, float radiusB) =>
+        GapBound(a, radiusA, b, radiusB, out _);
+
+    /// <summary>
+    /// <see cref="GapBound(ReadOnlySpan{Vector2}, float, ReadOnlySpan{Vector2}, float)"/>, and for two pieces apart
+    /// (neither a point) the unit axis they are that far apart along (zero otherwise): moving them relative to
+    /// each other across it, or turning them, by less than the gap in all cannot make them touch.
+    /// </summary>
+    public static float GapBound(ReadOnlySpan<Vector2> a, float radiusA, ReadOnlySpan<Vector2> b, float radiusB, out Vector2 axis)
     {
+        axis = Vector2.Zero;
         if (a.Length == 0 || b.Length == 0) return 0f;
         float reach = radiusA + radiusB;
         if (a.Length == 1 || b.Length == 1)
@@ -102,31 +111,40 @@ internal static class ShapeGeometry
             var p = a.Length == 1 ? a[0] : b[0];
             var other = a.Length == 1 ? b : a;
             float d = DistanceToConvex(p, other);
-            // A point inside a polygon is at least the reach deep (more by its depth, left out).
-            return d > 0f ? d - reach : -reach;
+            // A point inside a polygon is the reach deep and as far again as the nearest edge's line: to leave,
+            // it has to cross one of them.
+            return d > 0f ? d - reach : -reach - Depth(p, other);
         }
         // Edge normals of both (and a segment's own direction): the largest separation along them is a distance
         // no larger than the true one, and when none separates, the smallest overlap is no more than the push
         // needed to part them.
-        float best = float.NegativeInfinity;
-        best = MathF.Max(best, LargestSeparation(a, b));
-        best = MathF.Max(best, LargestSeparation(b, a));
+        float best = LargestSeparation(a, b, out var bestAxis);
+        float other2 = LargestSeparation(b, a, out var otherAxis);
+        if (other2 > best) { best = other2; bestAxis = otherAxis; }
+        if (best - reach > 0f) axis = bestAxis;
         return best - reach;
     }
 
-    static float LargestSeparation(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    static float LargestSeparation(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, out Vector2 axis)
     {
         int n = a.Length;
         int edges = n == 2 ? 1 : n;
         float best = float.NegativeInfinity;
+        axis = Vector2.Zero;
         for (int i = 0; i < edges; i++)
         {
             var e = a[i + 1 == n ? 0 : i + 1] - a[i];
             float len = e.Length();
             if (len <= 0f) continue;
             e /= len;
-            best = MathF.Max(best, Separation(new Vector2(-e.Y, e.X), a, b));
-            if (n == 2) best = MathF.Max(best, Separation(e, a, b));
+            var normal = new Vector2(-e.Y, e.X);
+            float s = Separation(normal, a, b);
+            if (s > best) { best = s; axis = normal; }
+            if (n == 2)
+            {
+                s = Separation(e, a, b);
+                if (s > best) { best = s; axis = e; }
+            }
         }
         return best;
     }
@@ -159,6 +177,23 @@ internal static class ShapeGeometry
             }
         }
         return inside ? 0f : best;
+    }
+
+    /// <summary>How far inside a counter-clockwise polygon a point lies from the nearest edge's line (0 for points and segments).</summary>
+    static float Depth(Vector2 p, ReadOnlySpan<Vector2> poly)
+    {
+        int n = poly.Length;
+        if (n < 3) return 0f;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var a = poly[i];
+            var e = poly[i + 1 == n ? 0 : i + 1] - a;
+            float len = e.Length();
+            if (len <= 0f) continue;
+            best = MathF.Min(best, Cross(e, p - a) / len);
+        }
+        return best == float.MaxValue ? 0f : MathF.Max(0f, best);
     }
 
     public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)

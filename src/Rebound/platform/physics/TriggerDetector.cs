@@ -30,10 +30,64 @@ internal struct NearGap
 {
     /// <summary>Apart by at least this (&gt; 0), overlapping at least this deep (&lt; 0), or not known (0).</summary>
     public float gap;
+    /// <summary>For pieces apart: the unit direction they are apart along (then only moves along it count), or zero.</summary>
+    public Vector2 axis;
     public Vector2 at, otherAt;
     public float turn, otherTurn;
     /// <summary>How far from their bodies' origins the two pieces reach, for what a turn can move them.</summary>
     public float radius, otherRadius;
+    /// <summary>For pieces overlapping: their pair (and its key, as pairs are pooled), when it was found with this gap.</summary>
+    public ColliderPair pair;
+    public long pairKey;
+}
+
+/// <summary>
+/// How a trigger's pieces sat in their tree boxes when its body stood at <see cref="at"/> turned by <see cref="turn"/>:
+/// how far every piece's box could still go each way (less float rounding) before one leaves its tree box.
+/// While the body has gone less than that, the tree would keep every box where it is.
+/// </summary>
+internal struct TreeFit
+{
+    public bool known;
+    public AVec at;
+    public float turn;
+    /// <summary>Farthest a piece's corner lies from the body's origin, for what a turn can move it.</summary>
+    public float radius;
+    public Room room;
+}
+
+/// <summary>How far boxes can go each way and stay inside the boxes around them (world units).</summary>
+internal struct Room
+{
+    public float left, right, down, up;
+
+    public void Open() => left = right = down = up = float.MaxValue;
+
+    /// <summary>Narrows the room to what <paramref name="box"/> has inside <paramref name="outer"/>, less <paramref name="spare"/>.</summary>
+    public void Narrow(in AABB box, in AABB outer, float spare)
+    {
+        left = MathF.Min(left, box.LowerBound.X - outer.LowerBound.X - spare);
+        down = MathF.Min(down, box.LowerBound.Y - outer.LowerBound.Y - spare);
+        right = MathF.Min(right, outer.UpperBound.X - box.UpperBound.X - spare);
+        up = MathF.Min(up, outer.UpperBound.Y - box.UpperBound.Y - spare);
+    }
+
+    /// <summary>Whether boxes moved by (dx, dy) and grown by <paramref name="spread"/> all round stay inside.</summary>
+    public readonly bool Holds(float dx, float dy, float spread) =>
+        dx + spread < right && spread - dx < left && dy + spread < up && spread - dy < down;
+}
+
+/// <summary>
+/// One thing that keeps a quiet body's piece and a collider near it as they lie: while the body moves along
+/// <see cref="axis"/> (or at all, when it is zero) and turns its piece at <see cref="radius"/> by less than
+/// <see cref="gap"/> in all, from where it became quiet. An overlap that goes on has its pair here.
+/// </summary>
+internal struct QuietBound
+{
+    public Vector2 axis;
+    public float gap, radius;
+    public ColliderPair pair;
+    public long pairKey;
 }
 
 /// <summary>One <see cref="NearGap"/> per remembered neighbour.</summary>
@@ -67,6 +121,9 @@ internal struct PieceNeighbours
     public AVec boxAt;
     public float boxCos, boxSin;
     public bool boxKnown;
+    /// <summary>How far the piece reaches from its body's origin (<see cref="ShapeGeometry.FarthestFromOrigin"/>), once worked out.</summary>
+    public float radius;
+    public bool radiusKnown;
 }
 
 /// <summary>
@@ -87,14 +144,18 @@ internal sealed class TriggerDetector
     /// <summary>How far around a piece its reach extends: as far as its body went in this many steps at its last
     /// step's pace, within the bounds below (world units).</summary>
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
+    /// <summary>How much further a reach extends the way its body is going: as far as it went in this many steps, up to a bound (world units).</summary>
+    const float ReachAheadSteps = 24f, MaxReachAhead = 2f;
     /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it).</summary>
-    const float LookAheadSteps = 4f;
+    const float LookAheadSteps = 12f;
     /// <summary>Kept off a body's slack for rounding in how far it went (world units).</summary>
     const float QuietTolerance = 1e-3f;
     /// <summary>Taken off every remembered gap, far more than the rounding of the tests (world units, plus a share of the coordinates).</summary>
     const float GapTolerance = 1e-3f, GapTolerancePerUnit = 1e-6f;
     /// <summary>A shifted box grows by this much plus a share of its coordinates (float rounding of the shift is far less).</summary>
     const float ShiftRounding = 1e-4f, ShiftRoundingPerUnit = 1e-6f;
+    /// <summary>Added to how far a body's solids reach from its origin, far more than the rounding of the bound (world units).</summary>
+    const float BodyReachMargin = 0.01f;
 
     readonly PhysicsWorld world;
     readonly DynamicTree<TriggerPiece> tree = new();
@@ -110,12 +171,22 @@ internal sealed class TriggerDetector
     Collider2D queryCollider;
     Fixture queryFixture;
     int queryChild;
+    /// <summary>How far the piece being queried reaches from its body's origin.</summary>
+    float queryRadius;
     AXf queryTransform;
     float reachMargin;
+    Vector2 reachAhead;
     int stamp;
     // Set when the triggers or the colliders changed (built, removed, moved by code, relayered): the next
     // detection then asks on behalf of every body, sleeping ones too, and the layer masks are recounted.
     bool changed = true;
+    /// <summary>Whether this step's detection asks on behalf of every body.</summary>
+    bool changedThisStep;
+    /// <summary>Static colliders moved by code, and sleeping bodies near them that ask anyway, since the last detection.</summary>
+    readonly List<Collider2D> movedStatics = new();
+    readonly List<Rigidbody2D> askingAnyway = new();
+    AABB movingArea;
+    bool movingAreaKnown;
     int triggerLayers, solidLayers;
     /// <summary>Remembered neighbours of another version are stale; bumped whenever colliders change in a way they cannot follow.</summary>
     int version = 1;
@@ -131,11 +202,6 @@ internal sealed class TriggerDetector
     int heldCount;
     Collider2D held;
 
-    /// <summary>Broad-phase boxes of the solids on bodies, gathered once a step when a moving trigger needs them.</summary>
-    AABB[] moverBoxes = new AABB[16];
-    Fixture[] moverFixtures = new Fixture[16];
-    int[] moverChildren = new int[16];
-    int moverCount = -1;
 
     public TriggerDetector(PhysicsWorld world)
     {
@@ -162,6 +228,7 @@ internal sealed class TriggerDetector
                 tree.SetUserData(id, new TriggerPiece { fixture = f, child = child });
                 c.triggerProxies.Add(id);
             }
+        c.treeFit.known = false;
         indexed.Add(c);
         Invalidate();
     }
@@ -177,8 +244,110 @@ internal sealed class TriggerDetector
     {
         foreach (int id in c.triggerProxies) tree.RemoveProxy(id);
         c.triggerProxies.Clear();
+        c.treeFit.known = false;
         indexed.Remove(c);
         Invalidate();
+    }
+
+    /// <summary>Notes where a static collider about to be moved by code lies (see <see cref="StaticMoved"/>).</summary>
+    public void StaticMoving(Collider2D c)
+    {
+        movingArea = Area(c, out movingAreaKnown);
+    }
+
+    /// <summary>
+    /// A static collider was moved by code: every piece that could meet it and reaches where it was or where it
+    /// is now asks again, a sleeping body there asks this once, and the collider's pairs are not kept as resting.
+    /// (Everything else stays as it was: only what is near it can begin or end to overlap it.)
+    /// </summary>
+    public void StaticMoved(Collider2D c)
+    {
+        var area = Area(c, out bool known);
+        if (movingAreaKnown)
+        {
+            if (known) area.Combine(ref movingArea);
+            else area = movingArea;
+            known = true;
+        }
+        movingAreaKnown = false;
+        if (!c.movedByCode)
+        {
+            c.movedByCode = true;
+            movedStatics.Add(c);
+        }
+        if (known) Forget(ref area, c);
+    }
+
+    /// <summary>The boxes a collider's pieces have where it finds others: tree boxes for a trigger, broad-phase boxes for a solid.</summary>
+    AABB Area(Collider2D c, out bool known)
+    {
+        known = false;
+        AABB area = default;
+        if (c.isTrigger && c.triggerProxies.Count > 0)
+        {
+            for (int i = 0; i < c.triggerProxies.Count; i++)
+            {
+                tree.GetFatAABB(c.triggerProxies[i], out AABB fat);
+                if (known) area.Combine(ref fat); else area = fat;
+                known = true;
+            }
+            return area;
+        }
+        var broadPhase = world.world.ContactManager.BroadPhase;
+        var fixtures = c.fixtures;
+        for (int f = 0; f < fixtures.Count; f++)
+            for (int p = 0; p < fixtures[f].ProxyCount; p++)
+            {
+                broadPhase.GetFatAABB(fixtures[f].Proxies[p].ProxyId, out AABB fat);
+                if (known) area.Combine(ref fat); else area = fat;
+                known = true;
+            }
+        return area;
+    }
+
+    /// <summary>Pieces on bodies that could meet <paramref name="from"/> and reach into <paramref name="area"/> forget what they found; sleeping bodies there ask once.</summary>
+    void Forget(ref AABB area, Collider2D from)
+    {
+        bool trigger = from.isTrigger;
+        var broadPhase = world.world.ContactManager.BroadPhase;
+        var bodies = world.bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (body == null || !body.Enabled || body.BodyType == BodyType.Static) continue;
+            var colliders = rb.attachedColliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                var other = colliders[c];
+                if (!world.layers.Collides(other.gameObject.layer, from.gameObject.layer)) continue;
+                var near = other.neighbours;
+                for (int k = 0; k < near.Length; k++)
+                {
+                    if (trigger && near[k].triggerVersion == version && AABB.TestOverlap(ref near[k].triggerReach, ref area))
+                    {
+                        near[k].triggerVersion = 0;
+                        rb.quietVersion = 0;
+                    }
+                    if (!trigger && near[k].solidVersion == version && AABB.TestOverlap(ref near[k].solidReach, ref area))
+                    {
+                        near[k].solidVersion = 0;
+                        rb.quietVersion = 0;
+                    }
+                }
+                if (body.Awake || rb.askAnyway) continue;
+                var fixtures = other.fixtures;
+                for (int f = 0; f < fixtures.Count && !rb.askAnyway; f++)
+                    for (int p = 0; p < fixtures[f].ProxyCount; p++)
+                    {
+                        broadPhase.GetFatAABB(fixtures[f].Proxies[p].ProxyId, out AABB fat);
+                        if (!AABB.TestOverlap(ref fat, ref area)) continue;
+                        rb.askAnyway = true;
+                        askingAnyway.Add(rb);
+                        break;
+                    }
+            }
+        }
     }
 
     /// <summary>Refreshes the tree boxes of a trigger whose body moved.</summary>
@@ -186,6 +355,20 @@ internal sealed class TriggerDetector
     {
         if (c.triggerProxies.Count == 0) return;
         c.body.GetTransform(out AXf xf);
+        float turn = c.body.Rotation;
+        ref var fit = ref c.treeFit;
+        if (fit.known)
+        {
+            // Every piece's box goes at most this far each way: the move, the turn at the farthest corner, and rounding.
+            float dx = xf.p.X - fit.at.X, dy = xf.p.Y - fit.at.Y;
+            float spread = MathF.Abs(turn - fit.turn) * fit.radius + ShiftRoundingPerUnit * (MathF.Abs(dx) + MathF.Abs(dy));
+            if (fit.room.Holds(dx, dy, spread)) return;
+        }
+        fit.known = true;
+        fit.at = xf.p;
+        fit.turn = turn;
+        fit.radius = 0f;
+        fit.room.Open();
         // A trigger on a body gets a tree box stretched the way it is going, so a steady glide re-files it
         // every several steps rather than every other one.
         var ahead = AVec.Zero;
@@ -199,6 +382,7 @@ internal sealed class TriggerDetector
             {
                 int id = c.triggerProxies[k];
                 AABB box;
+                fit.radius = MathF.Max(fit.radius, ShapeGeometry.FarthestFromOrigin(shape, child));
                 if (k < c.neighbours.Length)
                 {
                     ref var n = ref c.neighbours[k];
@@ -206,7 +390,7 @@ internal sealed class TriggerDetector
                     if (!PieceBox(ref n, shape, child, xf, out box))
                     {
                         tree.GetFatAABB(id, out AABB fat);
-                        if (fat.Contains(ref box)) { k++; continue; }
+                        if (fat.Contains(ref box)) { k++; Fit(ref fit, box, fat); continue; }
                         box = ExactBox(ref n, shape, child, xf);
                     }
                 }
@@ -217,8 +401,17 @@ internal sealed class TriggerDetector
                     tree.GetFatAABB(id, out AABB moved);
                     Arrived(ref moved, c);
                 }
+                tree.GetFatAABB(id, out AABB filed);
+                Fit(ref fit, box, filed);
             }
         }
+    }
+
+    /// <summary>Narrows the room a trigger's pieces have to the room this piece's box has inside its tree box.</summary>
+    static void Fit(ref TreeFit fit, in AABB box, in AABB fat)
+    {
+        fit.room.Narrow(box, fat, ShiftRounding + ShiftRoundingPerUnit *
+            (MathF.Abs(box.LowerBound.X) + MathF.Abs(box.LowerBound.Y) + MathF.Abs(box.UpperBound.X) + MathF.Abs(box.UpperBound.Y)));
     }
 
     /// <summary>A trigger piece took a new tree box: pieces that could meet it and reach into that box must ask the tree again.</summary>
@@ -243,22 +436,13 @@ internal sealed class TriggerDetector
         }
     }
 
-    /// <summary>Makes room for the broad-phase boxes of every solid on a body, so a step never grows the list.</summary>
-    public void ReserveMovers(int pieces)
-    {
-        if (moverBoxes.Length >= pieces) return;
-        // Kept as they are: this also grows the lists halfway through gathering.
-        Array.Resize(ref moverBoxes, pieces);
-        Array.Resize(ref moverFixtures, pieces);
-        Array.Resize(ref moverChildren, pieces);
-    }
-
     // ---------------------------------------------------------------- detection
 
     public void Detect(int stepStamp, List<PhysicsEvent> events, List<ColliderPair> ended)
     {
         stamp = stepStamp;
         bool everyone = changed;
+        changedThisStep = everyone;
         if (changed) CountLayers();
         changed = false;
         if (indexed.Count > 0)
@@ -283,6 +467,10 @@ internal sealed class TriggerDetector
                 events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, p, true, true));
             }
         }
+        for (int i = 0; i < movedStatics.Count; i++) movedStatics[i].movedByCode = false;
+        movedStatics.Clear();
+        for (int i = 0; i < askingAnyway.Count; i++) askingAnyway[i].askAnyway = false;
+        askingAnyway.Clear();
         int before = ended.Count;
         pairs.EndUnseen(stamp, ended);
         for (int i = before; i < ended.Count; i++)
@@ -293,7 +481,8 @@ internal sealed class TriggerDetector
     static bool Resting(Collider2D c)
     {
         var body = c.body;
-        return c.live && body != null && body.Enabled && (body.BodyType == BodyType.Static || !body.Awake);
+        return c.live && body != null && body.Enabled && (body.BodyType == BodyType.Static || !body.Awake) &&
+               !c.movedByCode && (c.attached == null || !c.attached.askAnyway);
     }
 
     /// <summary>Which layers have triggers and which have solid colliders, so a query that could find nothing is not asked.</summary>
@@ -310,26 +499,34 @@ internal sealed class TriggerDetector
     {
         var broadPhase = world.world.ContactManager.BroadPhase;
         var bodies = world.bodies;
-        moverCount = -1;
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i].body;
             if (body.BodyType == BodyType.Static || !body.Enabled) continue;
-            if (!everyone && !body.Awake) continue;   // asleep: its pairs are kept as they were
-            body.GetTransform(out queryTransform);
             var rb = bodies[i];
+            if (!everyone && !body.Awake && !rb.askAnyway) continue;   // asleep: its pairs are kept as they were
+            body.GetTransform(out queryTransform);
+            // From here on, every trigger this body's solids overlap is found by them (or they are quiet, and overlap none).
+            rb.askedStamp = stamp;
             var at = ShapeGeometry.ToNumerics(queryTransform.p);
             float turn = body.Rotation;
-            // Every piece found nothing within its reach, and the body has not gone far enough since for any
-            // piece to leave it: asking would find nothing again.
-            // (Solids on other bodies move by themselves, so a piece asking for solids also needs none of them in its reach.)
-            if (!everyone && rb.quietVersion == version &&
-                Vector2.Distance(at, rb.quietFrom) + MathF.Abs(turn - rb.quietTurn) * rb.quietRadius < rb.quietSlack &&
+            // Every piece found only colliders that never move within its reach, the body has not gone far enough
+            // since for any piece to leave it, and not far enough for any of them to begin or end to overlap one:
+            // asking would find the same again. (Solids on other bodies move by themselves, so a piece asking for
+            // solids also needs none of them in its reach.)
+            if (!everyone && !rb.askAnyway && rb.quietVersion == version && StaysQuiet(rb, at, turn) &&
                 (!rb.quietAsksSolids || !MoverReaches(body, rb.quietSolidReach, broadPhase))) continue;
             bool quiet = true, asksSolids = false;
-            float slack = float.MaxValue, radius = 0f;
+            rb.quietBoundCount = 0;
+            float radius = 0f;
+            var room = new Room();
+            room.Open();
             AABB solidReach = default;
-            reachMargin = Math.Clamp(Vector2.Distance(rb.syncedPosition, rb.poseBeforeStep) * ReachSteps, MinReach, MaxReach);
+            var stepMove = rb.syncedPosition - rb.poseBeforeStep;
+            reachMargin = Math.Clamp(stepMove.Length() * ReachSteps, MinReach, MaxReach);
+            reachAhead = stepMove * ReachAheadSteps;
+            float ahead = reachAhead.Length();
+            if (ahead > MaxReachAhead) reachAhead *= MaxReachAhead / ahead;
             var colliders = rb.attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
             {
@@ -351,22 +548,28 @@ internal sealed class TriggerDetector
                         if (k < neighbours.Length)
                         {
                             ref var n = ref neighbours[k];
+                            if (!n.radiusKnown)
+                            {
+                                n.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
+                                n.radiusKnown = true;
+                            }
+                            queryRadius = n.radius;
                             PieceBox(ref n, queryFixture.Shape, queryChild, queryTransform, out box);
                             if (askTriggers) AskTriggers(ref n, ref box);
                             if (askSolids) AskSolids(ref n, ref box, broadPhase);
-                            if (askTriggers && (n.triggerVersion != version || n.triggerCount != 0)) quiet = false;
-                            if (askSolids && (n.solidVersion != version || n.solidCount != 0)) quiet = false;
+                            if (askTriggers && quiet && (n.triggerVersion != version || !BoundTriggers(rb, ref n, at, turn))) quiet = false;
+                            if (askSolids && quiet && (n.solidVersion != version || !BoundSolids(rb, ref n, at, turn))) quiet = false;
                             if (quiet)
                             {
-                                if (askTriggers) slack = MathF.Min(slack, Slack(n.triggerReach, box));
+                                if (askTriggers) room.Narrow(box, n.triggerReach, QuietTolerance);
                                 if (askSolids)
                                 {
-                                    slack = MathF.Min(slack, Slack(n.solidReach, box));
+                                    room.Narrow(box, n.solidReach, QuietTolerance);
                                     if (asksSolids) solidReach.Combine(ref n.solidReach);
                                     else solidReach = n.solidReach;
                                     asksSolids = true;
                                 }
-                                radius = MathF.Max(radius, ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild));
+                                radius = MathF.Max(radius, n.radius);
                             }
                         }
                         else
@@ -381,7 +584,7 @@ internal sealed class TriggerDetector
             }
             rb.quietVersion = quiet ? version : 0;
             if (!quiet) continue;
-            rb.quietSlack = slack - QuietTolerance;
+            rb.quietRoom = room;
             rb.quietFrom = at;
             rb.quietTurn = turn;
             rb.quietRadius = radius;
@@ -390,6 +593,95 @@ internal sealed class TriggerDetector
         }
         queryCollider = null;
         queryFixture = null;
+    }
+
+    /// <summary>
+    /// Whether a quiet body at <paramref name="at"/> turned by <paramref name="turn"/> still finds what it found:
+    /// every piece is inside its reach, and no piece has come near enough to what it remembered (all of which
+    /// keeps still) to begin or end an overlap. Overlaps that go on are marked seen.
+    /// </summary>
+    bool StaysQuiet(Rigidbody2D rb, Vector2 at, float turn)
+    {
+        var moved = at - rb.quietFrom;
+        float turned = MathF.Abs(turn - rb.quietTurn);
+        if (!rb.quietRoom.Holds(moved.X, moved.Y, turned * rb.quietRadius)) return false;
+        float distance = moved.Length();
+        var bounds = rb.quietBounds;
+        for (int i = 0; i < rb.quietBoundCount; i++)
+        {
+            ref var b = ref bounds[i];
+            float along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
+            if (along + turned * b.radius >= b.gap) return false;
+        }
+        for (int i = 0; i < rb.quietBoundCount; i++)
+        {
+            var p = bounds[i].pair;
+            if (p == null) continue;
+            if (p.ended || p.key != bounds[i].pairKey || p.stamp < stamp - 1) return false;
+        }
+        for (int i = 0; i < rb.quietBoundCount; i++)
+            if (bounds[i].pair != null) bounds[i].pair.stamp = stamp;
+        return true;
+    }
+
+    /// <summary>
+    /// Adds to the body's quiet bounds what keeps each trigger the piece remembered where it is against the piece,
+    /// or returns false: when one can move by itself (it is not on a static collider's own body) or its gap, as
+    /// last worked out, no longer shows how it lies (an overlap also needs its pair, found this step).
+    /// </summary>
+    bool BoundTriggers(Rigidbody2D rb, ref PieceNeighbours n, Vector2 at, float turn)
+    {
+        for (int i = 0; i < n.triggerCount; i++)
+        {
+            var fixture = tree.GetUserData(n.triggerIds[i]).fixture;
+            if (fixture.Tag is not Collider2D oc || oc.staticBody == null || fixture.Body != oc.staticBody) return false;
+            if (!Bound(rb, ref n.triggerGaps[i], at, turn)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>As <see cref="BoundTriggers"/> for the solids the piece remembered (all on static colliders' own bodies).</summary>
+    bool BoundSolids(Rigidbody2D rb, ref PieceNeighbours n, Vector2 at, float turn)
+    {
+        for (int i = 0; i < n.solidCount; i++)
+            if (!Bound(rb, ref n.solidGaps[i], at, turn)) return false;
+        return true;
+    }
+
+    bool Bound(Rigidbody2D rb, ref NearGap g, Vector2 at, float turn)
+    {
+        if (g.gap == 0f || rb.quietBoundCount == rb.quietBounds.Length) return false;
+        // What is left of the gap where the body stands now (the neighbour keeps still).
+        var moved = at - g.at;
+        bool alongAxis = g.gap > 0f && g.axis != Vector2.Zero;
+        float left = MathF.Abs(g.gap) - (alongAxis ? MathF.Abs(Vector2.Dot(moved, g.axis)) : moved.Length()) - MathF.Abs(turn - g.turn) * g.radius;
+        if (!(left > 0f)) return false;
+        ColliderPair pair = null;
+        if (g.gap < 0f)
+        {
+            pair = g.pair;
+            if (pair == null || pair.ended || pair.key != g.pairKey || pair.stamp != stamp) return false;
+        }
+        ref var b = ref rb.quietBounds[rb.quietBoundCount++];
+        b.axis = alongAxis ? g.axis : Vector2.Zero;
+        b.gap = left;
+        b.radius = g.radius;
+        b.pair = pair;
+        b.pairKey = pair != null ? pair.key : 0;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the two pieces, having moved and turned as they have since <paramref name="g"/> was worked out, must
+    /// still lie as it says: for pieces apart along an axis, their move relative to each other along it and
+    /// what their turns can add stay under the gap; otherwise their whole relative move and turns do.
+    /// </summary>
+    static bool StillHolds(ref NearGap g, Vector2 at, float turn, Vector2 otherAt, float otherTurn)
+    {
+        float turned = MathF.Abs(turn - g.turn) * g.radius + MathF.Abs(otherTurn - g.otherTurn) * g.otherRadius;
+        var moved = at - g.at - (otherAt - g.otherAt);
+        if (g.gap > 0f && g.axis != Vector2.Zero) return MathF.Abs(Vector2.Dot(moved, g.axis)) + turned < g.gap;
+        return moved.Length() + turned < MathF.Abs(g.gap);
     }
 
     void AskTriggers(ref PieceNeighbours n, ref AABB box)
@@ -402,8 +694,8 @@ internal sealed class TriggerDetector
             {
                 int id = n.triggerIds[i];
                 tree.GetFatAABB(id, out AABB fat);
-                if (!AABB.TestOverlap(ref fat, ref box)) continue;
                 var piece = tree.GetUserData(id);
+                if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.triggerGaps[i], box, fat, piece.fixture, piece.child); continue; }
                 TestNeighbour(ref n.triggerGaps[i], piece.fixture, piece.child);
             }
             if (Release()) return;
@@ -429,14 +721,11 @@ internal sealed class TriggerDetector
             {
                 int id = n.solidIds[i];
                 broadPhase.GetFatAABB(id, out AABB fat);
-                if (!AABB.TestOverlap(ref fat, ref box)) continue;
                 var proxy = broadPhase.GetProxy(id);
+                if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.solidGaps[i], box, fat, proxy.Fixture, proxy.ChildIndex); continue; }
                 TestNeighbour(ref n.solidGaps[i], proxy.Fixture, proxy.ChildIndex);
             }
-            if (moverCount < 0) GatherMovers(broadPhase);
-            for (int i = 0; i < moverCount; i++)
-                if (AABB.TestOverlap(ref moverBoxes[i], ref box) && CouldMeet(moverFixtures[i]))
-                    TestCandidate(moverFixtures[i], moverChildren[i]);
+            TestMovers(ref box, broadPhase);
             if (Release()) return;
             broadPhase.Query(solidCallback, ref box);
             return;
@@ -486,14 +775,42 @@ internal sealed class TriggerDetector
         return box;
     }
 
-    /// <summary>How far <paramref name="box"/> can move in any direction and stay inside <paramref name="reach"/>.</summary>
-    static float Slack(in AABB reach, in AABB box) =>
-        MathF.Min(MathF.Min(box.LowerBound.X - reach.LowerBound.X, box.LowerBound.Y - reach.LowerBound.Y),
-                  MathF.Min(reach.UpperBound.X - box.UpperBound.X, reach.UpperBound.Y - box.UpperBound.Y));
+    /// <summary>
+    /// A gap to a neighbour whose box <paramref name="box"/> does not touch: the room between the boxes along x or y
+    /// (the piece lies in its box, the neighbour in its own), kept unless the one remembered still shows more.
+    /// </summary>
+    void BoxGap(ref NearGap g, in AABB box, in AABB fat, Fixture other, int otherChild)
+    {
+        // Only for neighbours that move when code moves them (and then everyone near them asks again).
+        var otherBody = other.Body;
+        if (other.Tag is not Collider2D oc || oc.staticBody == null || otherBody != oc.staticBody) return;
+        float gx = MathF.Max(fat.LowerBound.X - box.UpperBound.X, box.LowerBound.X - fat.UpperBound.X);
+        float gy = MathF.Max(fat.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - fat.UpperBound.Y);
+        var at = ShapeGeometry.ToNumerics(queryTransform.p);
+        var otherAt = ShapeGeometry.ToNumerics(otherBody.Position);
+        float turn = queryFixture.Body.Rotation, otherTurn = otherBody.Rotation;
+        float gap = MathF.Max(gx, gy) - Tolerance(at, otherAt);
+        if (gap <= 0f) return;
+        if (g.gap > 0f && StillHolds(ref g, at, turn, otherAt, otherTurn)) return;
+        g.gap = gap;
+        g.axis = gx >= gy ? Vector2.UnitX : Vector2.UnitY;
+        g.at = at;
+        g.otherAt = otherAt;
+        g.turn = turn;
+        g.otherTurn = otherTurn;
+        g.radius = queryRadius;
+        // The neighbour lies in that box, and stays in it moved as its body moves and grown by what its turn can add.
+        g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
+        g.pair = null;
+    }
 
+    static float Tolerance(Vector2 at, Vector2 otherAt) =>
+        GapTolerance + GapTolerancePerUnit * (MathF.Abs(at.X) + MathF.Abs(at.Y) + MathF.Abs(otherAt.X) + MathF.Abs(otherAt.Y));
+
+    /// <summary>A piece's reach: its box grown by the margin all round, and further the way its body is going.</summary>
     AABB Widen(in AABB box) =>
-        new(new AVec(box.LowerBound.X - reachMargin, box.LowerBound.Y - reachMargin),
-            new AVec(box.UpperBound.X + reachMargin, box.UpperBound.Y + reachMargin));
+        new(new AVec(box.LowerBound.X - reachMargin + MathF.Min(reachAhead.X, 0f), box.LowerBound.Y - reachMargin + MathF.Min(reachAhead.Y, 0f)),
+            new AVec(box.UpperBound.X + reachMargin + MathF.Max(reachAhead.X, 0f), box.UpperBound.Y + reachMargin + MathF.Max(reachAhead.Y, 0f)));
 
     void BeginNear(in AABB box)
     {
@@ -513,25 +830,21 @@ internal sealed class TriggerDetector
         other.Body != queryFixture.Body && other.Tag is Collider2D oc && oc != queryCollider &&
         world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer);
 
-    /// <summary>Whether a solid on another body than <paramref name="own"/> has a broad-phase box touching <paramref name="reach"/>.</summary>
+    /// <summary>
+    /// Whether a solid on another body than <paramref name="own"/>, that has not yet looked for the triggers it
+    /// overlaps this step, has a broad-phase box touching <paramref name="reach"/>. (One that has, found any
+    /// overlap with the piece asking by itself.)
+    /// </summary>
     bool MoverReaches(Body own, in AABB reach, IBroadPhase broadPhase)
     {
-        if (moverCount < 0) GatherMovers(broadPhase);
         var r = reach;
-        for (int i = 0; i < moverCount; i++)
-            if (moverFixtures[i].Body != own && AABB.TestOverlap(ref moverBoxes[i], ref r)) return true;
-        return false;
-    }
-
-    void GatherMovers(IBroadPhase broadPhase)
-    {
-        moverCount = 0;
         var bodies = world.bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var body = bodies[i].body;
-            if (body == null || !body.Enabled) continue;
-            var colliders = bodies[i].attachedColliders;
+            var rb = bodies[i];
+            var body = rb.body;
+            if (body == own || body == null || !body.Enabled || rb.askedStamp == stamp || !NearBody(rb, r)) continue;
+            var colliders = rb.attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
             {
                 var fixtures = colliders[c].fixtures;
@@ -541,14 +854,87 @@ internal sealed class TriggerDetector
                     if (fixture.IsSensor) continue;
                     for (int p = 0; p < fixture.ProxyCount; p++)
                     {
-                        if (moverCount == moverBoxes.Length) ReserveMovers(moverCount * 2);   // only if a body gained pieces in play
-                        broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out moverBoxes[moverCount]);
-                        moverChildren[moverCount] = fixture.Proxies[p].ChildIndex;
-                        moverFixtures[moverCount++] = fixture;
+                        broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out AABB fat);
+                        if (AABB.TestOverlap(ref fat, ref r)) return true;
                     }
                 }
             }
         }
+        return false;
+    }
+
+    /// <summary>
+    /// Tests the piece being queried against the solids on other bodies whose broad-phase boxes touch
+    /// <paramref name="box"/>, in the order of the bodies. Left out are those that find the overlap themselves
+    /// without changing when it begins: bodies that have already looked for their triggers this step, and
+    /// pairs already going on with a body that is about to look. A pair that would begin with a body still to
+    /// look begins here, as it always did.
+    /// </summary>
+    void TestMovers(ref AABB box, IBroadPhase broadPhase)
+    {
+        var bodies = world.bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (body == queryFixture.Body || body == null || !body.Enabled || rb.askedStamp == stamp || !NearBody(rb, box)) continue;
+            bool willAsk = WillAsk(rb, changedThisStep);
+            var colliders = rb.attachedColliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                var oc = colliders[c];
+                var fixtures = oc.fixtures;
+                for (int f = 0; f < fixtures.Count; f++)
+                {
+                    var fixture = fixtures[f];
+                    if (fixture.IsSensor) continue;
+                    for (int p = 0; p < fixture.ProxyCount; p++)
+                    {
+                        broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out AABB fat);
+                        if (!AABB.TestOverlap(ref fat, ref box) || !CouldMeet(fixture)) continue;
+                        if (willAsk && pairs.Find(queryCollider, oc) != null) continue;
+                        TestCandidate(fixture, fixture.Proxies[p].ChildIndex);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the body looks for the triggers its solids overlap this step (later than now, if it has not yet).</summary>
+    static bool WillAsk(Rigidbody2D rb, bool everyone)
+    {
+        var body = rb.body;
+        return body.BodyType != BodyType.Static && body.Enabled && (everyone || body.Awake || rb.askAnyway);
+    }
+
+    /// <summary>Whether the box around everything solid on the body (its origin, grown by how far its solids reach) touches <paramref name="box"/>.</summary>
+    bool NearBody(Rigidbody2D rb, in AABB box)
+    {
+        if (rb.solidReachVersion != version) MeasureSolidReach(rb);
+        float r = rb.solidReach;
+        if (r < 0f) return false;
+        var at = rb.body.Position;
+        return at.X - r <= box.UpperBound.X && at.X + r >= box.LowerBound.X && at.Y - r <= box.UpperBound.Y && at.Y + r >= box.LowerBound.Y;
+    }
+
+    void MeasureSolidReach(Rigidbody2D rb)
+    {
+        float reach = -1f;
+        var colliders = rb.attachedColliders;
+        for (int c = 0; c < colliders.Count; c++)
+        {
+            var fixtures = colliders[c].fixtures;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                var fixture = fixtures[f];
+                if (fixture.IsSensor) continue;
+                var shape = fixture.Shape;
+                for (int child = 0; child < shape.ChildCount; child++)
+                    reach = MathF.Max(reach, ShapeGeometry.FarthestFromOrigin(shape, child) + shape.Radius + BodyReachMargin);
+            }
+        }
+        rb.solidReach = reach;
+        rb.solidReachVersion = version;
     }
 
     bool OnTriggerPiece(int proxyId)
@@ -584,9 +970,15 @@ internal sealed class TriggerDetector
         if (other.IsSensor || !CouldMeet(other)) return true;   // triggers come from the tree
         // Static colliders' own bodies keep still unless we move them (which makes everyone ask again);
         // solids on bodies are looked at every step instead.
-        if (other.Tag is Collider2D oc && oc.staticBody != null && other.Body == oc.staticBody) Remember(proxyId);
+        var oc = (Collider2D)other.Tag;
+        bool fixedSolid = oc.staticBody != null && other.Body == oc.staticBody;
+        if (fixedSolid) Remember(proxyId);
         broadPhase.GetFatAABB(proxyId, out AABB fat);
-        if (AABB.TestOverlap(ref fat, ref queryBox)) TestCandidate(other, proxy.ChildIndex);
+        if (!AABB.TestOverlap(ref fat, ref queryBox)) return true;
+        // As in TestMovers: a solid on a body that looks for its triggers itself need not be tested from here.
+        if (!fixedSolid && oc.attached != null && other.Body == oc.attached.body &&
+            (oc.attached.askedStamp == stamp || (WillAsk(oc.attached, changedThisStep) && pairs.Find(queryCollider, oc) != null))) return true;
+        TestCandidate(other, proxy.ChildIndex);
         return true;
     }
 
@@ -628,9 +1020,7 @@ internal sealed class TriggerDetector
         var otherAt = ShapeGeometry.ToNumerics(otherBody.Position);
         float turn = queryFixture.Body.Rotation, otherTurn = otherBody.Rotation;
         bool overlap;
-        if (g.gap != 0f &&
-            Vector2.Distance(at, g.at) + MathF.Abs(turn - g.turn) * g.radius +
-            Vector2.Distance(otherAt, g.otherAt) + MathF.Abs(otherTurn - g.otherTurn) * g.otherRadius < MathF.Abs(g.gap))
+        if (g.gap != 0f && StillHolds(ref g, at, turn, otherAt, otherTurn))
             overlap = g.gap < 0f;
         else
         {
@@ -639,19 +1029,20 @@ internal sealed class TriggerDetector
             int n = ShapeGeometry.WorldVertices(queryFixture, queryChild, queryTransform, mine, out float r);
             otherBody.GetTransform(out AXf otherTransform);
             int m = ShapeGeometry.WorldVertices(other, otherChild, otherTransform, theirs, out float otherR);
-            float gap = ShapeGeometry.GapBound(mine[..n], r, theirs[..m], otherR);
+            float gap = ShapeGeometry.GapBound(mine[..n], r, theirs[..m], otherR, out var axis);
             // Clear of float rounding, the gap's sign is the exact test's answer (the same axes and distances);
             // near touching, the exact test decides and nothing is remembered.
-            float tolerance = GapTolerance + GapTolerancePerUnit * (MathF.Abs(at.X) + MathF.Abs(at.Y) + MathF.Abs(otherAt.X) + MathF.Abs(otherAt.Y));
+            float tolerance = Tolerance(at, otherAt);
             if (MathF.Abs(gap) > tolerance)
             {
                 overlap = gap < 0f;
                 g.gap = overlap ? gap + tolerance : gap - tolerance;
+                g.axis = overlap ? Vector2.Zero : axis;
                 g.at = at;
                 g.otherAt = otherAt;
                 g.turn = turn;
                 g.otherTurn = otherTurn;
-                g.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
+                g.radius = queryRadius;
                 g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
             }
             else
@@ -660,7 +1051,10 @@ internal sealed class TriggerDetector
                 g.gap = 0f;
             }
         }
-        if (overlap) Found(pair, oc);
+        g.pair = null;
+        if (!overlap) return;
+        g.pair = Found(pair, oc);
+        if (g.pair != null) g.pairKey = g.pair.key;
     }
 
     void TestCandidate(Fixture other, int otherChild)
@@ -682,15 +1076,16 @@ internal sealed class TriggerDetector
     }
 
     /// <summary>The piece being queried overlaps <paramref name="oc"/>: the pair begins (or is held back), or goes on.</summary>
-    void Found(ColliderPair pair, Collider2D oc)
+    ColliderPair Found(ColliderPair pair, Collider2D oc)
     {
         if (pair == null && holding)
         {
             heldCount++;
             held ??= oc;
-            return;
+            return null;
         }
         pair ??= pairs.Add(queryCollider, oc);
         pair.stamp = stamp;
+        return pair;
     }
 }
