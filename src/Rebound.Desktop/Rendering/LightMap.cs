@@ -36,8 +36,8 @@ sealed class LightMap : IDisposable
     {
         Prepare(width, height);
         batch.Flush();
-        device.SetRenderTarget(target);
-        device.Clear(Colors.Opaque(P.LightingSettings.Ambient));
+        batch.SetTarget(target);
+        batch.Clear(Colors.Opaque(P.LightingSettings.Ambient));
         batch.Use(BlendState.Additive, SamplerState.LinearClamp);
         var lights = P.RenderQueries.Lights;
         float ppu = world.PixelsPerUnit;
