@@ -141,7 +141,7 @@ static class LevelBench
     const int ListedAllocations = 8;
     static readonly long[] phaseSnapshot = new long[Engine.PhaseTicks.Length], phaseBytesSnapshot = new long[Engine.PhaseBytes.Length];
 
-    static ReplayRun PlayOnce(string level, Replay replay, bool cold, bool profilePhysics, bool trace)
+    static ReplayRun PlayOnce(string level, Replay replay, bool cold, PhysicsTiming timing, bool trace)
     {
         var dataDir = Directory.CreateTempSubdirectory("rebound-bench").FullName;
         var engine = Engine.Create();
@@ -153,12 +153,13 @@ static class LevelBench
         Input.source = new ReplayInputSource(replay);
         long frames = replay.endStep ?? 3000;
         var run = new ReplayRun();
+        bool settled = false;
         for (long f = 0; f < frames; f++)
         {
-            bool measured = f >= SettleSteps;
+            bool measured = settled || (settled = f >= SettleSteps && BackgroundWorkLanded(engine, f));
             bool sampleCold = cold && measured && f % ColdSampleEveryFrames == 0;
             if (sampleCold) EvictCaches();
-            if (measured && profilePhysics) PhysicsWorld.ProfileSteps = true;
+            if (measured && timing != PhysicsTiming.None) StartPhysicsTiming(timing, f);
             if (Engine.ProfilePhases)
             {
                 Array.Copy(Engine.PhaseTicks, phaseSnapshot, phaseSnapshot.Length);
@@ -169,10 +170,15 @@ static class LevelBench
             engine.Frame(StepSeconds);
             long ticks = Stopwatch.GetTimestamp() - t0;
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            PhysicsWorld.ProfileSteps = false;
+            PhysicsWorld.ProfileSteps = PhysicsWorld.ProfileAetherSteps = PhysicsWorld.ProfileStages = false;
             // Stage times count steady play only, as the speed figures do.
             if (Engine.ProfilePhases && (!measured || RunReport.IsOver)) Array.Copy(phaseSnapshot, Engine.PhaseTicks, phaseSnapshot.Length);
-            if (RunReport.IsOver) { run.wonTicks = ticks; break; }   // the winning frame builds the won screen and saves: not play
+            if (RunReport.IsOver)   // the winning frame builds the won screen and saves: not play
+            {
+                if (measured && timing != PhysicsTiming.None) RestorePhysicsTiming();
+                run.wonTicks = ticks;
+                break;
+            }
             if (!measured) continue;
             if (trace && used > 0) Console.WriteLine($"  step {f}: {used} bytes");
             if (used > 0) run.NoteAllocation(f, used);
@@ -188,6 +194,31 @@ static class LevelBench
         return run;
     }
 
+    /// <summary>Longest wait, and most extra frames, for the work a level started in the background to land (see <see cref="BackgroundWorkLanded"/>).</summary>
+    const int BackgroundWaitMs = 2000, BackgroundExtraFrames = 50;
+
+    /// <summary>
+    /// At the end of the level's first second of game time: true once what the level started in the background
+    /// (the remote configuration's download, which fails at once without a server, and what its answer starts)
+    /// has come back and been used, as it has within that second in real play. A replay plays thousands of times
+    /// faster than real time, so otherwise the answer lands at a random step of the measured play, under a loaded
+    /// machine's slow thread pool, with the allocations of reading it. Waits for the thread pool to be idle, then
+    /// says whether anything is still queued for the main thread (a frame delivers it, not measured).
+    /// </summary>
+    static bool BackgroundWorkLanded(Engine engine, long frame)
+    {
+        if (frame >= SettleSteps + BackgroundExtraFrames) return true;
+        var waited = Stopwatch.StartNew();
+        while (waited.ElapsedMilliseconds < BackgroundWaitMs)
+        {
+            ThreadPool.GetMaxThreads(out int maxWorkers, out _);
+            ThreadPool.GetAvailableThreads(out int freeWorkers, out _);
+            if (ThreadPool.PendingWorkItemCount == 0 && freeWorkers == maxWorkers) break;
+            Thread.Sleep(1);
+        }
+        return (engine.FindSystem<ServiceEventPump>()?.Pending ?? 0) == 0 && (engine.FindSystem<AdEventPump>()?.Pending ?? 0) == 0;
+    }
+
     /// <summary>Walks a buffer larger than the CPU's caches, so the next frame starts as a real one does 16 ms after the last.</summary>
     static void EvictCaches()
     {
@@ -195,43 +226,160 @@ static class LevelBench
         for (int i = 0; i < evictBuffer.Length; i += CacheLineBytes) evictBuffer[i]++;
     }
 
+    /// <summary>Which clocks a play of a replay reads in its physics steps (see <see cref="PhysicsWorld"/>'s profiling flags).</summary>
+    [Flags]
+    enum PhysicsTiming { None = 0, Steps = 1, AetherSteps = 2, Stages = 4, AlternateEven = 8, AlternateOdd = 16 }
+
+    static readonly long[] stageSnapshot = new long[PhysicsWorld.StageTicks.Length];
+    static long stepTicksSnapshot, aetherTicksSnapshot, timedStepsSnapshot, aetherStepsSnapshot, stagedStepsSnapshot;
+
+    static void ResetPhysicsTiming()
+    {
+        PhysicsWorld.StepTicks = PhysicsWorld.AetherStepTicks = 0;
+        PhysicsWorld.TimedSteps = PhysicsWorld.AetherTimedSteps = PhysicsWorld.StagedSteps = 0;
+        Array.Clear(PhysicsWorld.StageTicks);
+    }
+
+    /// <summary>
+    /// Sets the clocks for frame <paramref name="frame"/>'s steps, remembering the totals so far (the won frame is
+    /// taken out again). Alternating, even frames time whole steps and odd ones Aether's step (or the other way).
+    /// </summary>
+    static void StartPhysicsTiming(PhysicsTiming timing, long frame)
+    {
+        stepTicksSnapshot = PhysicsWorld.StepTicks;
+        aetherTicksSnapshot = PhysicsWorld.AetherStepTicks;
+        timedStepsSnapshot = PhysicsWorld.TimedSteps;
+        aetherStepsSnapshot = PhysicsWorld.AetherTimedSteps;
+        stagedStepsSnapshot = PhysicsWorld.StagedSteps;
+        Array.Copy(PhysicsWorld.StageTicks, stageSnapshot, stageSnapshot.Length);
+        if ((timing & (PhysicsTiming.AlternateEven | PhysicsTiming.AlternateOdd)) != 0)
+        {
+            bool wholeStep = (frame % 2 == 0) == ((timing & PhysicsTiming.AlternateEven) != 0);
+            timing = wholeStep ? PhysicsTiming.Steps : PhysicsTiming.AetherSteps;
+        }
+        PhysicsWorld.ProfileSteps = (timing & PhysicsTiming.Steps) != 0;
+        PhysicsWorld.ProfileAetherSteps = (timing & PhysicsTiming.AetherSteps) != 0;
+        PhysicsWorld.ProfileStages = (timing & PhysicsTiming.Stages) != 0;
+    }
+
+    static void RestorePhysicsTiming()
+    {
+        PhysicsWorld.StepTicks = stepTicksSnapshot;
+        PhysicsWorld.AetherStepTicks = aetherTicksSnapshot;
+        PhysicsWorld.TimedSteps = timedStepsSnapshot;
+        PhysicsWorld.AetherTimedSteps = aetherStepsSnapshot;
+        PhysicsWorld.StagedSteps = stagedStepsSnapshot;
+        Array.Copy(stageSnapshot, PhysicsWorld.StageTicks, stageSnapshot.Length);
+    }
+
+    static double TicksToUs(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// What one clock reading costs, in µs: the median of several runs of back-to-back readings. A span timed
+    /// between two readings carries the cost of one of them (the rest of the first and the start of the second).
+    /// </summary>
+    static double ClockReadingUs()
+    {
+        const int Readings = 200_000, Rounds = 9;
+        var rounds = new List<double>();
+        long sink = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < Readings; i++) sink += Stopwatch.GetTimestamp();
+            rounds.Add(TicksToUs(Stopwatch.GetTimestamp() - t0) / (Readings + 1));
+        }
+        GC.KeepAlive(sink);
+        return PhysicsBench.Median(rounds);
+    }
+
+    /// <summary>One play with the given clocks; the totals are in <see cref="PhysicsWorld"/>'s counters afterwards.</summary>
+    static ReplayRun TimedPlay(string level, Replay replay, PhysicsTiming timing)
+    {
+        ResetPhysicsTiming();
+        return PlayOnce(level, replay, cold: false, timing, trace: false);
+    }
+
+    /// <summary>
+    /// The engine's physics step against Aether's World.Step inside it. Each step carries one pair of clock
+    /// readings: in one play even frames time the whole step and odd frames Aether's step, in a second play the
+    /// other way round. A replay plays out the same every time, so the two plays together time every step both
+    /// ways, each span with the cost of one reading in it (taken off both), and the machine's noise falls on
+    /// both figures alike. The raw figures keep that cost in.
+    /// </summary>
+    sealed class PhysicsRatio
+    {
+        public readonly List<double> engineUs = new(), aetherUs = new(), ratios = new(), rawRatios = new();
+        public readonly List<double> sameStepRatios = new();
+        public long steadyBytes, steadySteps;
+
+        public void Measure(string level, Replay replay, double readingUs)
+        {
+            long engineTicks = 0, engineSteps = 0, aetherTicks = 0, aetherSteps = 0;
+            foreach (var half in new[] { PhysicsTiming.AlternateEven, PhysicsTiming.AlternateOdd })
+            {
+                var r = TimedPlay(level, replay, half);
+                steadyBytes += r.steadyBytes; steadySteps += r.steadySteps;
+                engineTicks += PhysicsWorld.StepTicks; engineSteps += PhysicsWorld.TimedSteps;
+                aetherTicks += PhysicsWorld.AetherStepTicks; aetherSteps += PhysicsWorld.AetherTimedSteps;
+            }
+            double engineRaw = TicksToUs(engineTicks) / Math.Max(1, engineSteps);
+            double aetherRaw = TicksToUs(aetherTicks) / Math.Max(1, aetherSteps);
+            double e = engineRaw - readingUs, a = aetherRaw - readingUs;
+            engineUs.Add(e); aetherUs.Add(a); ratios.Add(e / a);
+            rawRatios.Add(engineRaw / aetherRaw);
+        }
+
+        /// <summary>As measured before: both clocks in the same steps (three readings' cost inside the engine's span, one in Aether's).</summary>
+        public void MeasureSameSteps(string level, Replay replay)
+        {
+            TimedPlay(level, replay, PhysicsTiming.Steps | PhysicsTiming.AetherSteps);
+            sameStepRatios.Add((double)PhysicsWorld.StepTicks / Math.Max(1, PhysicsWorld.AetherStepTicks));
+        }
+    }
+
     /// <summary>
     /// <c>level-physics LEVEL full</c>: the whole level (every map object, its components, the ball moved by the
-    /// level's replay); in the same steps, the engine's physics step against Aether's World.Step inside it.
+    /// level's replay); the engine's physics step against Aether's World.Step inside it, over the same steps.
     /// </summary>
     public static int RunFullPhysics(string level)
     {
         var replay = LoadReplay(level);
         if (replay == null) return 1;
-        var ratios = new List<double>();
-        var engineUs = new List<double>();
-        var aetherUs = new List<double>();
-        double bytesPerStep = 0;
+        double readingUs = ClockReadingUs();
+        var m = new PhysicsRatio();
         for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
         {
-            PhysicsWorld.StepTicks = PhysicsWorld.AetherStepTicks = 0;
-            var r = PlayOnce(level, replay, cold: false, profilePhysics: true, trace: false);
-            if (run < WarmupRuns) continue;
-            long steps = Math.Max(1, r.steadySteps);
-            double e = PhysicsWorld.StepTicks * 1e6 / Stopwatch.Frequency / steps;
-            double a = PhysicsWorld.AetherStepTicks * 1e6 / Stopwatch.Frequency / steps;
-            engineUs.Add(e); aetherUs.Add(a); ratios.Add(e / a);
-            bytesPerStep = (double)r.steadyBytes / Math.Max(1, r.steadySteps);
+            if (run < WarmupRuns)
+            {
+                TimedPlay(level, replay, PhysicsTiming.AlternateEven);
+                TimedPlay(level, replay, PhysicsTiming.Steps | PhysicsTiming.AetherSteps);
+                continue;
+            }
+            m.Measure(level, replay, readingUs);
+            m.MeasureSameSteps(level, replay);
         }
-        // One more run with every stage timed, to show where the time goes (its clocks add to the figures, so it is apart).
-        Array.Clear(PhysicsWorld.StageTicks);
-        PhysicsWorld.ProfileStages = true;
-        long stagedSteps = Math.Max(1, PlayOnce(level, replay, cold: false, profilePhysics: true, trace: false).steadySteps);
-        PhysicsWorld.ProfileStages = false;
-        Console.WriteLine($"{level} full level, {MeasuredRuns} runs (min / median / max):");
+        // Where the time goes: a play with a clock reading after every stage (its first play only warms that path up).
+        TimedPlay(level, replay, PhysicsTiming.Stages);
+        TimedPlay(level, replay, PhysicsTiming.Stages);
+        long stagedSteps = Math.Max(1, PhysicsWorld.StagedSteps);
         var stages = new List<string>();
+        double stagesTotal = 0;
         for (int i = 0; i < PhysicsWorld.StageTicks.Length; i++)
-            stages.Add($"{PhysicsWorld.StageNames[i]} {PhysicsWorld.StageTicks[i] * 1e6 / Stopwatch.Frequency / stagedSteps:F2}");
-        Console.WriteLine("  per step, us      : " + string.Join(", ", stages) + " (a run of its own, stage clocks included)");
-        Console.WriteLine($"  engine physics step : {MinMedMax(engineUs, "F2")} us/step");
-        Console.WriteLine($"  Aether World.Step   : {MinMedMax(aetherUs, "F2")} us/step (inside the same steps)");
-        Console.WriteLine($"  ratio               : {MinMedMax(ratios, "F2")} (goal <= {RatioGoal})");
-        Console.WriteLine($"  allocated, frame    : {bytesPerStep,5:F1} bytes/step after step {SettleSteps} (goal 0)");
+        {
+            double us = TicksToUs(PhysicsWorld.StageTicks[i]) / stagedSteps - readingUs;
+            stagesTotal += us;
+            stages.Add($"{PhysicsWorld.StageNames[i]} {us:F3}");
+        }
+        Console.WriteLine($"{level} full level, {MeasuredRuns} runs (min / median / max); a clock reading costs {readingUs:F3} us here");
+        Console.WriteLine("  per step, us        : " + string.Join(", ", stages) + $"; sum {stagesTotal:F2}");
+        Console.WriteLine("                        (a play of its own, one reading after each stage, its cost taken off each)");
+        Console.WriteLine($"  engine physics step : {MinMedMax(m.engineUs, "F3")} us/step (one reading's cost taken off)");
+        Console.WriteLine($"  Aether World.Step   : {MinMedMax(m.aetherUs, "F3")} us/step (inside the same steps, likewise; each step timed one way in a play, the other way in a second)");
+        Console.WriteLine($"  ratio               : {MinMedMax(m.ratios, "F2")} (goal <= {RatioGoal})");
+        Console.WriteLine($"  ratio, raw          : {MinMedMax(m.rawRatios, "F2")} (the same plays, the reading's cost left in)");
+        Console.WriteLine($"  ratio, same steps   : {MinMedMax(m.sameStepRatios, "F2")} (both clocks in one play, as measured before: three readings in the engine's span, one in Aether's)");
+        Console.WriteLine($"  allocated, frame    : {(double)m.steadyBytes / Math.Max(1, m.steadySteps),5:F1} bytes/step after step {SettleSteps} (goal 0)");
         return 0;
     }
 
@@ -251,7 +399,7 @@ static class LevelBench
         if (replay == null) return 1;
         var sw = Stopwatch.StartNew();
         long steps = 0;
-        for (int run = 0; run < runs; run++) steps += PlayOnce(level, replay, cold: false, profilePhysics: false, trace: false).steadySteps;
+        for (int run = 0; run < runs; run++) steps += PlayOnce(level, replay, cold: false, timing: PhysicsTiming.None, trace: false).steadySteps;
         Console.WriteLine($"{level}: {runs} plays, {steps} steady steps, {sw.Elapsed.TotalSeconds:F1} s");
         return 0;
     }
@@ -270,7 +418,7 @@ static class LevelBench
         ReplayRun last = null;
         for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
         {
-            var r = PlayOnce(level, replay, cold: true, profilePhysics: false, trace: trace && run == WarmupRuns + MeasuredRuns - 1);
+            var r = PlayOnce(level, replay, cold: true, timing: PhysicsTiming.None, trace: trace && run == WarmupRuns + MeasuredRuns - 1);
             result = r.result;
             last = r;
             if (run < WarmupRuns) continue;
@@ -285,7 +433,7 @@ static class LevelBench
         {
             Array.Clear(Engine.PhaseTicks);
             Engine.ProfilePhases = true;
-            var r = PlayOnce(level, replay, cold: false, profilePhysics: false, trace: false);
+            var r = PlayOnce(level, replay, cold: false, timing: PhysicsTiming.None, trace: false);
             Engine.ProfilePhases = false;
             long done = Math.Max(1, r.steadySteps);
             var parts = new List<string>();
@@ -311,24 +459,23 @@ static class LevelBench
     /// <summary><c>all</c>: one line a level, full-level physics ratio and steady replay speed (medians of 5 runs, with min and max).</summary>
     public static int RunAll()
     {
-        Console.WriteLine("level    | physics ratio min/med/max | engine us med | Aether us med | steady x real min/med/max | cold x real med | won ms med | bytes/step | allocating steps (largest)");
+        double readingUs = ClockReadingUs();
+        Console.WriteLine($"physics: each step timed whole in one play and its Aether step in another, {readingUs:F3} us (one clock reading) taken off both; raw: left in");
+        Console.WriteLine("level    | physics ratio min/med/max | raw med | engine us med | Aether us med | steady x real min/med/max | cold x real med | won ms med | bytes/step | allocating steps (largest)");
         foreach (var level in LevelsWithReplays())
         {
             var replay = LoadReplay(level);
-            var ratios = new List<double>(); var eus = new List<double>(); var aus = new List<double>();
+            var physics = new PhysicsRatio();
             var steady = new List<double>(); var cold = new List<double>(); var won = new List<double>();
             long bytes = 0, steps = 0;
             int allocatingSteps = 0;
             long largestAllocation = 0;
             for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
             {
-                PhysicsWorld.StepTicks = PhysicsWorld.AetherStepTicks = 0;
-                var p = PlayOnce(level, replay, cold: false, profilePhysics: true, trace: false);
-                var r = PlayOnce(level, replay, cold: true, profilePhysics: false, trace: false);
+                if (run < WarmupRuns) TimedPlay(level, replay, PhysicsTiming.AlternateEven);
+                else physics.Measure(level, replay, readingUs);
+                var r = PlayOnce(level, replay, cold: true, timing: PhysicsTiming.None, trace: false);
                 if (run < WarmupRuns) continue;
-                long n = Math.Max(1, p.steadySteps);
-                double e = PhysicsWorld.StepTicks * 1e6 / Stopwatch.Frequency / n, a = PhysicsWorld.AetherStepTicks * 1e6 / Stopwatch.Frequency / n;
-                eus.Add(e); aus.Add(a); ratios.Add(e / a);
                 steady.Add((r.steadySteps - r.coldFrames) * StepSeconds / (r.steadyTicks / (double)Stopwatch.Frequency));
                 cold.Add(r.coldFrames * StepSeconds / (r.coldTicks / (double)Stopwatch.Frequency));
                 won.Add(r.wonTicks * 1000.0 / Stopwatch.Frequency);
@@ -336,7 +483,8 @@ static class LevelBench
                 allocatingSteps += r.allocatingSteps;
                 if (r.largest.Count > 0) largestAllocation = Math.Max(largestAllocation, r.largest[0].bytes);
             }
-            Console.WriteLine($"{level,-8} | {MinMedMax(ratios, "F2"),25} | {PhysicsBench.Median(eus),13:F2} | {PhysicsBench.Median(aus),13:F2} | " +
+            Console.WriteLine($"{level,-8} | {MinMedMax(physics.ratios, "F2"),25} | {PhysicsBench.Median(physics.rawRatios),7:F2} | " +
+                              $"{PhysicsBench.Median(physics.engineUs),13:F2} | {PhysicsBench.Median(physics.aetherUs),13:F2} | " +
                               $"{MinMedMax(steady, "F0"),25} | {PhysicsBench.Median(cold),15:F0} | {PhysicsBench.Median(won),10:F2} | {(double)bytes / Math.Max(1, steps),10:F1} | {allocatingSteps} ({largestAllocation} B)");
         }
         return 0;

@@ -82,15 +82,14 @@ sealed class DarkPassWarmUp : IDisposable
     /// <param name="layer">the level's layer, at the view's size</param>
     public void Step(RenderTarget2D layer, RenderTarget2D into, LightMap lights)
     {
-        batch.Flush();
         if (next == 0)
         {
             // New targets: their memory is first written here instead of by the first dark frame's rasterisers.
             lights.Clear();
-            device.SetRenderTarget(layer);
-            device.Clear(Color.Transparent);
+            batch.SetTarget(layer);
+            batch.Clear(Color.Transparent);
         }
-        else device.SetRenderTarget(layer);
+        else batch.SetTarget(layer);
         long start = Stopwatch.GetTimestamp();
         do
         {
@@ -106,8 +105,7 @@ sealed class DarkPassWarmUp : IDisposable
             else
             {
                 // The layer over the frame, exactly as a dark frame draws it (it is cleared before this frame's use).
-                batch.Flush();
-                device.SetRenderTarget(into);
+                batch.SetTarget(into);
                 batch.Use(BlendState.AlphaBlend, SamplerState.PointClamp);
                 batch.Draw(layer, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Color.Transparent);
             }
@@ -116,7 +114,7 @@ sealed class DarkPassWarmUp : IDisposable
             next++;
         }
         while (next < StepCount && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMsPerFrame);
-        device.SetRenderTarget(into);
+        batch.SetTarget(into);
     }
 
     public void Dispose()

@@ -91,15 +91,15 @@ sealed class FrameRenderer : IDisposable
             // picture does not survive switching away from it.)
             EnsureLayer(ref level, w, h);
             batch.Flush();
-            device.SetRenderTarget(level);
-            device.Clear(Color.Transparent);
+            batch.SetTarget(level);
+            batch.Clear(Color.Transparent);
             DrawCameras(w, h, cam.depth, float.PositiveInfinity);
             lights.MultiplyOver(w, h);
         }
         FramePhases.Mark(FramePhases.LevelLayer);
         batch.Flush();
-        device.SetRenderTarget(into);
-        device.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
+        batch.SetTarget(into);
+        batch.Clear(cam != null ? Colors.Opaque(cam.backgroundColor) : Color.Black);
         FramePhases.Mark(FramePhases.FrameTarget);
         if (!dark) DrawCameras(w, h, float.NegativeInfinity, float.PositiveInfinity);
         else
@@ -116,8 +116,8 @@ sealed class FrameRenderer : IDisposable
         if (!direct)
         {
             batch.Flush();
-            device.SetRenderTarget(null);
-            device.Clear(Color.Black);
+            batch.SetTarget(null);
+            batch.Clear(Color.Black);
             batch.Use(BlendState.Opaque, SamplerState.PointClamp);
             batch.Draw(frame, view, Color.White);
             batch.Flush();
@@ -156,7 +156,7 @@ sealed class FrameRenderer : IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
-            if (c.clearFlags == P.CameraClearFlags.SolidColor) { batch.Flush(); device.Clear(Colors.Opaque(c.backgroundColor)); }
+            if (c.clearFlags == P.CameraClearFlags.SolidColor) { batch.Flush(); batch.Clear(Colors.Opaque(c.backgroundColor)); }
             world.SetView(c, w, h);
             world.Draw(c.cullingMask);
         }

@@ -36,8 +36,8 @@ sealed class LightMap : IDisposable
     {
         Prepare(width, height);
         batch.Flush();
-        device.SetRenderTarget(target);
-        device.Clear(Colors.Opaque(P.LightingSettings.Ambient));
+        batch.SetTarget(target);
+        batch.Clear(Colors.Opaque(P.LightingSettings.Ambient));
         batch.Use(BlendState.Additive, SamplerState.LinearClamp);
         var lights = P.RenderQueries.Lights;
         float ppu = world.PixelsPerUnit;
@@ -68,9 +68,8 @@ sealed class LightMap : IDisposable
     /// <summary>Clears the light map's target (made by <see cref="Prepare"/>) to no light, leaving it bound.</summary>
     public void Clear()
     {
-        batch.Flush();
-        device.SetRenderTarget(target);
-        device.Clear(Color.Black);
+        batch.SetTarget(target);
+        batch.Clear(Color.Black);
     }
 
     /// <summary>Multiplies one pixel of the light map over the current target: the pass as it runs, for the driver to meet.</summary>

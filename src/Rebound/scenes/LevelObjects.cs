@@ -128,11 +128,13 @@ public static class LevelObjects
         var trigger = go.AddComponent<CircleCollider2D>();
         trigger.isTrigger = true;
         trigger.radius = 0.45f;
-        var sr = go.AddComponent<SpriteRenderer>();
+        // Only the picture bobs: the trigger holds the middle of its few hundredths of a unit of travel, so
+        // the physics world never has to move it (and look again for what it overlaps) every step.
+        var picture = new GameObject("Picture", go.transform) { layer = ObjectsLayer };
+        var sr = picture.AddComponent<SpriteRenderer>();
         sr.sprite = Sprites.Get("life_bubble.png");
         sr.sortingOrder = OrderObjects;
-        go.AddComponent<Bobbing>();
-        MovedByVelocity(go);
+        picture.AddComponent<Bobbing>();
         Glow(go, new Color(1f, 0.55f, 0.7f), 2f);
     }
 

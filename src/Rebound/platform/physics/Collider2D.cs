@@ -89,6 +89,11 @@ public abstract class Collider2D : Component
     // For a collider on a direct child of its body's object: what its mapping was made from, so that the child
     // riding along as the body moves costs a few compares instead of a walk up the parents and a new mapping.
     bool riderKeyValid;
+    // The scene's shape (GameObject.structureVersion) when the nearest body above was last found to be the one
+    // this collider is on: parents, bodies and their switches are all part of that shape, so until it changes
+    // the walk up the parents would find the same body again.
+    bool bodySearchValid;
+    int bodySearchVersion;
     Vector2 riderLocalPosition, riderLocalScale, riderBodyScale;
     float riderLocalRotation;
 
@@ -283,6 +288,7 @@ public abstract class Collider2D : Component
         if (!live) return;
         live = false;
         riderKeyValid = false;
+        bodySearchValid = false;
         world.triggers.Invalidate();
         if (staticBody != null)
         {
@@ -437,7 +443,7 @@ public abstract class Collider2D : Component
         // On its own object's body, that body is the nearest one: no walk up the parents needed.
         bool ownBody = attached != null && attached.transform == transform && attached.CanCarryColliders;
         if (!ownBody && RiderKeyUnchanged()) return;
-        if (!ownBody && FindRigidbody() != attached) { Reattach(); return; }
+        if (!ownBody && !NearestBodyUnchanged()) { Reattach(); return; }
         if (staticBody != null)
         {
             var t = transform;
@@ -449,6 +455,17 @@ public abstract class Collider2D : Component
         }
         if (!ComputeMapping().Equals(builtMapping)) BuildFixtures();
         else if (!ownBody) RememberRiderKey();
+    }
+
+    /// <summary>Whether the nearest body above is still the one this collider is on (walking up only when the scene changed shape).</summary>
+    bool NearestBodyUnchanged()
+    {
+        int version = GameObject.structureVersion;
+        if (bodySearchValid && bodySearchVersion == version) return true;
+        if (FindRigidbody() != attached) return false;
+        bodySearchValid = true;
+        bodySearchVersion = version;
+        return true;
     }
 
     /// <summary>

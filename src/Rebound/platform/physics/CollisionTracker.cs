@@ -65,14 +65,8 @@ internal sealed class CollisionTracker
         for (int i = 0; i < count; i++)
         {
             var at = ShapeGeometry.ToNumerics(points[i]);
-            p.seenByA.AddPoint(new ContactPoint2D
-            {
-                point = at, normal = -towardsB, relativeVelocity = p.seenByA.relativeVelocity, collider = p.b, otherCollider = p.a,
-            });
-            p.seenByB.AddPoint(new ContactPoint2D
-            {
-                point = at, normal = towardsB, relativeVelocity = p.seenByB.relativeVelocity, collider = p.a, otherCollider = p.b,
-            });
+            p.seenByA.AddPoint(at, -towardsB);
+            p.seenByB.AddPoint(at, towardsB);
         }
     }
 }

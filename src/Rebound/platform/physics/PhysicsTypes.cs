@@ -110,7 +110,8 @@ public sealed class Collision2D
     public Collider2D otherCollider;
     /// <summary>Velocity of the other body minus this one's, just before the step that produced the event.</summary>
     public Vector2 relativeVelocity;
-    internal ContactPoint2D[] points = new ContactPoint2D[InitialContactCapacity];
+    // Where and which way each point touches; the rest of a contact point is this object's own fields.
+    internal TouchPoint[] points = new TouchPoint[InitialContactCapacity];
     internal int pointCount;
 
     public GameObject gameObject => collider?.gameObject;
@@ -123,14 +124,14 @@ public sealed class Collision2D
     public ContactPoint2D GetContact(int index)
     {
         if ((uint)index >= (uint)pointCount) throw new ArgumentOutOfRangeException(nameof(index));
-        return points[index];
+        return Point(index);
     }
 
     /// <summary>Copies the contact points into <paramref name="results"/> (as many as fit) and returns how many were copied.</summary>
     public int GetContacts(ContactPoint2D[] results)
     {
         int n = Math.Min(results.Length, pointCount);
-        Array.Copy(points, results, n);
+        for (int i = 0; i < n; i++) results[i] = Point(i);
         return n;
     }
 
@@ -140,16 +141,29 @@ public sealed class Collision2D
         get
         {
             var copy = new ContactPoint2D[pointCount];
-            Array.Copy(points, copy, pointCount);
+            for (int i = 0; i < copy.Length; i++) copy[i] = Point(i);
             return copy;
         }
     }
 
+    ContactPoint2D Point(int index) => new()
+    {
+        point = points[index].point, normal = points[index].normal, relativeVelocity = relativeVelocity,
+        collider = collider, otherCollider = otherCollider,
+    };
+
     internal void BeginPoints() => pointCount = 0;
 
-    internal void AddPoint(in ContactPoint2D p)
+    internal void AddPoint(Vector2 point, Vector2 normal)
     {
         if (pointCount == points.Length) Array.Resize(ref points, points.Length * 2);
-        points[pointCount++] = p;
+        points[pointCount++] = new TouchPoint(point, normal);
     }
+}
+
+/// <summary>A contact point's place and normal, kept without references so that storing one each step is plain copying.</summary>
+internal readonly struct TouchPoint
+{
+    public readonly Vector2 point, normal;
+    public TouchPoint(Vector2 point, Vector2 normal) { this.point = point; this.normal = normal; }
 }

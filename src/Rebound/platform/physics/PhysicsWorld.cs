@@ -47,6 +47,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Every body in the world, in the order they were created.</summary>
     internal readonly List<Rigidbody2D> bodies = new();
+    readonly List<Rigidbody2D> stepBodies = new();
+    bool stepBodiesStale = true;
+    int stepBodiesShape;
     /// <summary>Every enabled collider, in the order they were enabled.</summary>
     internal readonly List<Collider2D> colliders = new();
     internal readonly List<BuoyancyArea> buoyancyAreas = new();
@@ -105,8 +108,34 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- membership
 
-    internal void AddBody(Rigidbody2D rb) => bodies.Add(rb);
-    internal void RemoveBody(Rigidbody2D rb) => bodies.Remove(rb);
+    internal void AddBody(Rigidbody2D rb) { bodies.Add(rb); stepBodiesStale = true; }
+    internal void RemoveBody(Rigidbody2D rb) { bodies.Remove(rb); rb.idle = false; stepBodiesStale = true; }
+
+    /// <summary>Brings an idle body back into the steps from the next one on.</summary>
+    internal void WakeIdle(Rigidbody2D rb)
+    {
+        rb.idle = false;
+        stepBodiesStale = true;
+    }
+
+    /// <summary>
+    /// The bodies the step works on, in creation order: all but the idle ones. Gathered again when a body
+    /// joined, left, went idle or woke, and whenever the scene changed shape (then every body is woken
+    /// to be looked at once more: a body above may have come or gone).
+    /// </summary>
+    void GatherStepBodies()
+    {
+        bool reshaped = stepBodiesShape != GameObject.structureVersion;
+        stepBodies.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (reshaped) rb.idle = false;
+            if (!rb.idle) stepBodies.Add(rb);
+        }
+        stepBodiesShape = GameObject.structureVersion;
+        stepBodiesStale = false;
+    }
 
     internal void AddCollider(Collider2D c)
     {
@@ -167,6 +196,7 @@ public sealed class PhysicsWorld : IDisposable
         int triggerPairs = PairsPerTrigger * triggerCount + SparePairs;
         int collisionPairs = PairsPerMovingBody * movers + SparePairs;
         triggers.pairs.Reserve(triggerPairs);
+        triggers.ReserveBodies(bodies.Count + SparePairs);
         collisions.pairs.Reserve(collisionPairs);
         int events = triggerPairs + collisionPairs;
         queuedEvents.EnsureCapacity(events);
@@ -182,20 +212,25 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- step
 
-    /// <summary>When set, <see cref="StepTicks"/> and <see cref="AetherStepTicks"/> collect the stopwatch ticks of whole
-    /// steps and of Aether's own World.Step inside them, so a benchmark compares both in the same run.</summary>
+    /// <summary>When set, <see cref="StepTicks"/> collects the stopwatch ticks of whole steps (benchmarks).</summary>
     public static bool ProfileSteps;
-    /// <summary>With <see cref="ProfileSteps"/>, also times each stage into <see cref="StageTicks"/>. The stage clocks
-    /// cost a few tenths of a microsecond a step themselves, so ratios are measured without them.</summary>
+    /// <summary>When set, <see cref="AetherStepTicks"/> collects the ticks of Aether's own World.Step inside each step.
+    /// A benchmark times it in a play of its own, so that neither figure carries the other's clock readings.</summary>
+    public static bool ProfileAetherSteps;
+    /// <summary>Times each stage into <see cref="StageTicks"/> (one clock reading a stage, so a few tenths of a
+    /// microsecond a step themselves: ratios are measured without them).</summary>
     public static bool ProfileStages;
     public static long StepTicks, AetherStepTicks;
+    /// <summary>How many steps <see cref="StepTicks"/>, <see cref="AetherStepTicks"/> and <see cref="StageTicks"/> hold.</summary>
+    public static long TimedSteps, AetherTimedSteps, StagedSteps;
 
     internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
-        if (!ProfileSteps) { StepCore(dt, false, false); return; }
+        if (!ProfileSteps) { StepCore(dt); return; }
+        TimedSteps++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        StepCore(dt, true, ProfileStages);
+        StepCore(dt);
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
@@ -210,29 +245,39 @@ public sealed class PhysicsWorld : IDisposable
         return now;
     }
 
-    void StepCore(float dt, bool timed, bool stages)
+    void StepCore(float dt)
     {
+        if (ProfileStages || ProfileAetherSteps) { ProfiledStepCore(dt); return; }
+        stepStamp++;
+        PushMovedTransforms();
+        RefreshChangedColliders();
+        BodiesBeforeStep(dt);
+        world.Step(dt);
+        WriteBodiesBack();
+        triggers.Detect(stepStamp, queuedEvents, endedTriggers);
+        collisions.Scan(stepStamp, queuedEvents, endedCollisions);
+        endedTriggers.Clear();
+        endedCollisions.Clear();
+        Deliver();
+    }
+
+    /// <summary>The same step as <see cref="StepCore"/> with clock readings between its stages (benchmarks only).</summary>
+    void ProfiledStepCore(float dt)
+    {
+        bool stages = ProfileStages;
+        if (stages) StagedSteps++;
+        else AetherTimedSteps++;
         long t = stages ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         stepStamp++;
         PushMovedTransforms();
         RefreshChangedColliders();
         if (stages) t = Lap(t, 0);
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            rb.RememberPoseBeforeStep(stepStamp);
-            rb.BeforeStep(dt, gravity);
-        }
-        for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
+        BodiesBeforeStep(dt);
         if (stages) t = Lap(t, 1);
-        else if (timed) t = System.Diagnostics.Stopwatch.GetTimestamp();
+        else t = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt);
-        if (timed)
-        {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            AetherStepTicks += now - t;
-            if (stages) { StageTicks[2] += now - t; t = now; }
-        }
+        if (stages) t = Lap(t, 2);
+        else AetherStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
         WriteBodiesBack();
         if (stages) t = Lap(t, 3);
         triggers.Detect(stepStamp, queuedEvents, endedTriggers);
@@ -243,6 +288,21 @@ public sealed class PhysicsWorld : IDisposable
         if (stages) t = Lap(t, 5);
         Deliver();
         if (stages) Lap(t, 6);
+    }
+
+    void BodiesBeforeStep(float dt)
+    {
+        if (stepBodiesStale || stepBodiesShape != GameObject.structureVersion) GatherStepBodies();
+        var list = stepBodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            rb.RememberPoseBeforeStep(stepStamp);
+            rb.BeforeStep(dt, gravity);
+            // Left out from the write-back below on: standing still, this step cannot move it.
+            if (rb.CanIdle()) { rb.idle = true; stepBodiesStale = true; }
+        }
+        for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
     }
 
     void PushMovedTransforms()
@@ -271,9 +331,11 @@ public sealed class PhysicsWorld : IDisposable
         writingBack = true;
         try
         {
-            for (int i = 0; i < bodies.Count; i++)
+            var list = stepBodies;
+            for (int i = 0; i < list.Count; i++)
             {
-                var rb = bodies[i];
+                var rb = list[i];
+                if (rb.idle) continue;
                 rb.AfterStep();   // velocities only: a body written early for a child below it keeps its pose
                 WriteBack(rb);
             }
@@ -341,7 +403,6 @@ public sealed class PhysicsWorld : IDisposable
 
     static void SendToObject(PhysicsEventKind kind, GameObject go, Collider2D other, Collision2D seen)
     {
-        if (go.destroyed) return;
         var wanted = kind switch
         {
             PhysicsEventKind.TriggerEnter => StepCallbacks.Kind.TriggerEnter,
@@ -350,6 +411,8 @@ public sealed class PhysicsWorld : IDisposable
             PhysicsEventKind.CollisionStay => StepCallbacks.Kind.CollisionStay,
             _ => StepCallbacks.Kind.CollisionExit,
         };
+        // The ground and most objects have no component that hears of this: nothing to walk.
+        if (go.destroyed || (go.componentKinds & wanted) == 0) return;
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -390,6 +453,7 @@ public sealed class PhysicsWorld : IDisposable
         collisions.pairs.Clear();
         world.Clear();
         bodies.Clear();
+        stepBodies.Clear();
         colliders.Clear();
         sourceWatchers.Clear();
         dirtyNodes.Clear();

@@ -43,12 +43,15 @@ public sealed class Rigidbody2D : Component
     internal Vector2 quietFrom;
     internal float quietTurn, quietRadius;
     internal Room quietRoom;
+    /// <summary>Whether quietRoom was worked out around all its pieces sweep as it turns (then turning uses none of it).</summary>
+    internal bool quietSwept;
     /// <summary>Whether a piece of it asks for solids: then no solid on another body may reach into quietSolidReach either.</summary>
     internal bool quietAsksSolids;
     internal nkast.Aether.Physics2D.Collision.AABB quietSolidReach;
     /// <summary>What keeps each collider its pieces remembered (all keeping still) where it lies against them, from quietFrom.</summary>
     internal QuietBound[] quietBounds = new QuietBound[QuietBoundCapacity];
     internal int quietBoundCount;
+    internal bool quietHasPairs;
     const int QuietBoundCapacity = 16;
     /// <summary>The detection step in which this body's pieces asked for the triggers near them (see <see cref="TriggerDetector"/>).</summary>
     internal int askedStamp;
@@ -60,6 +63,11 @@ public sealed class Rigidbody2D : Component
     internal int writeStamp;
     internal bool writeMoved;
     internal Vector2 velocityBeforeStep;
+    /// <summary>
+    /// A kinematic or static body standing still with nothing asked of it: the step leaves it out (its pose,
+    /// velocity and the notes above stay exactly as a step would leave them) until it is asked to move.
+    /// </summary>
+    internal bool idle;
 
     // A rider's share of its carrier's move this step: added to its velocity for the step and taken off after.
     const float CarriedToleranceSquared = 1e-8f;
@@ -77,7 +85,7 @@ public sealed class Rigidbody2D : Component
     public RigidbodyType2D bodyType
     {
         get => typeValue;
-        set { typeValue = value; if (body != null) { body.BodyType = ToAether(value); world.triggers.Invalidate(); } }
+        set { typeValue = value; if (body != null) { Wake(); body.BodyType = ToAether(value); world.triggers.Invalidate(); } }
     }
 
     public bool isKinematic
@@ -89,14 +97,14 @@ public sealed class Rigidbody2D : Component
     public Vector2 velocity
     {
         get => body != null ? ShapeGeometry.ToNumerics(body.LinearVelocity) : velocityValue;
-        set { velocityValue = value; if (body != null) body.LinearVelocity = ShapeGeometry.ToAether(value); }
+        set { velocityValue = value; if (body != null) { Wake(); body.LinearVelocity = ShapeGeometry.ToAether(value); } }
     }
 
     /// <summary>Degrees per second, counter-clockwise.</summary>
     public float angularVelocity
     {
         get => body != null ? body.AngularVelocity * Mathf.Rad2Deg : angularVelocityValue;
-        set { angularVelocityValue = value; if (body != null) body.AngularVelocity = value * Mathf.Deg2Rad; }
+        set { angularVelocityValue = value; if (body != null) { Wake(); body.AngularVelocity = value * Mathf.Deg2Rad; } }
     }
 
     public float gravityScale
@@ -116,14 +124,14 @@ public sealed class Rigidbody2D : Component
     public bool freezeRotation
     {
         get => freezeRotationValue;
-        set { freezeRotationValue = value; if (body != null) body.FixedRotation = value; }
+        set { freezeRotationValue = value; if (body != null) { Wake(); body.FixedRotation = value; } }
     }
 
     /// <summary>Off: the body and its colliders leave the simulation (their pairs end) but keep their state.</summary>
     public bool simulated
     {
         get => simulatedValue;
-        set { simulatedValue = value; if (body != null) { body.Enabled = value; world.triggers.Invalidate(); } }
+        set { simulatedValue = value; if (body != null) { Wake(); body.Enabled = value; world.triggers.Invalidate(); } }
     }
 
     /// <summary>Linear damping per second.</summary>
@@ -146,6 +154,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (body == null) { transform.position = value; return; }
+            Wake();
             body.SetTransform(ShapeGeometry.ToAether(value), body.Rotation);
             body.Awake = true;
             SyncTransformFromBody();
@@ -159,6 +168,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (body == null) { transform.rotation = value; return; }
+            Wake();
             body.SetTransform(body.Position, value * Mathf.Deg2Rad);
             body.Awake = true;
             SyncTransformFromBody();
@@ -193,13 +203,13 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Reaches <paramref name="target"/> during the next step by velocity, pushing and carrying what it touches.</summary>
-    public void MovePosition(Vector2 target) { movePositionTarget = target; hasMovePosition = true; }
+    public void MovePosition(Vector2 target) { movePositionTarget = target; hasMovePosition = true; Wake(); }
 
     /// <summary>Turns to <paramref name="angleDegrees"/> during the next step by angular velocity.</summary>
-    public void MoveRotation(float angleDegrees) { moveRotationTarget = angleDegrees; hasMoveRotation = true; }
+    public void MoveRotation(float angleDegrees) { moveRotationTarget = angleDegrees; hasMoveRotation = true; Wake(); }
 
-    public void Sleep() { if (body != null) body.Awake = false; }
-    public void WakeUp() { if (body != null) body.Awake = true; }
+    public void Sleep() { if (body != null) { Wake(); body.Awake = false; } }
+    public void WakeUp() { if (body != null) { Wake(); body.Awake = true; } }
     public bool IsSleeping() => body != null && !body.Awake;
     public bool IsAwake() => body != null && body.Awake;
 
@@ -274,6 +284,7 @@ public sealed class Rigidbody2D : Component
         var p = t.position;
         float r = t.rotation * Mathf.Deg2Rad;
         if (p == syncedPosition && r == syncedRotation) return;
+        Wake();
         if (typeValue == RigidbodyType2D.Kinematic && body.Enabled)
         {
             if (p != syncedPosition) { movePositionTarget = p; hasMovePosition = true; }
@@ -312,6 +323,27 @@ public sealed class Rigidbody2D : Component
 
     /// <summary>Equal but for the rounding of a trip through degrees and a parent's rotation.</summary>
     static bool SameAngle(float a, float b) => MathF.Abs(a - b) <= SameAngleRadians;
+
+    /// <summary>Puts an idle body back into the steps (something was asked of it).</summary>
+    void Wake()
+    {
+        if (idle) world.WakeIdle(this);
+    }
+
+    /// <summary>
+    /// After <see cref="BeforeStep"/>: whether the coming steps would leave this body exactly as it is (it is
+    /// kinematic or static, has no velocity and no move or velocity to undo pending, and no body above it
+    /// that could carry it), so that they may leave it out until it is woken.
+    /// </summary>
+    internal bool CanIdle()
+    {
+        if (typeValue == RigidbodyType2D.Dynamic || body == null) return false;
+        if (hasMovePosition || hasMoveRotation || restoreVelocity || hasCarry || removeCarry) return false;
+        if (body.LinearVelocity != AVec.Zero || body.AngularVelocity != 0f) return false;
+        for (var t = transform.parentTransform; t != null; t = t.parentTransform)
+            if (t.body is PhysicsNode n && n.rigidbody != null) return false;
+        return true;
+    }
 
     /// <summary>Notes where the body starts this step, so the window can draw it between this step and the next.</summary>
     internal void RememberPoseBeforeStep(long stamp)
