@@ -1,12 +1,15 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Rebound.Desktop;
 
 namespace Rebound.Bench;
 
 /// <summary>
 /// The floor a frame can cost: a plain game loop with one sprite batch that draws, frame after frame, exactly
-/// the sprites a level's frames drew (same pictures, same rectangles, same order and count), in one batch a
-/// frame, with no game behind it. Same window size, no vsync, no fixed time step.
+/// the sprites a level's frames drew (same pictures, same rectangles, same order and count) in the same passes:
+/// into the same targets with the same clears (a dark level's light map and level layer, drawn from again as
+/// pictures), in batches of the same blend and sampler. No game behind it. Same window size, no vsync, no fixed
+/// time step.
 /// </summary>
 sealed class BareLoopGame : Game
 {
@@ -14,6 +17,9 @@ sealed class BareLoopGame : Game
     readonly FrameCapture capture;
     SpriteBatch batch;
     Texture2D[] textures;
+    RenderTarget2D[] targets;
+    BlendState[] blends;
+    SamplerState[] samplers;
     int frame;
 
     public BareLoopGame(FrameCapture capture, int width, int height)
@@ -38,38 +44,76 @@ sealed class BareLoopGame : Game
             textures[i] = new Texture2D(GraphicsDevice, p.width, p.height);
             textures[i].SetData(p.pixels);
         }
+        targets = new RenderTarget2D[capture.targets.Count];
+        for (int i = 0; i < targets.Length; i++)
+            targets[i] = new RenderTarget2D(GraphicsDevice, capture.targets[i].width, capture.targets[i].height, false,
+                SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        blends = new BlendState[capture.blends.Count];
+        for (int i = 0; i < blends.Length; i++)
+        {
+            var b = capture.blends[i];
+            blends[i] = new BlendState
+            {
+                ColorSourceBlend = b.colorSource, ColorDestinationBlend = b.colorDestination, ColorBlendFunction = b.colorFunction,
+                AlphaSourceBlend = b.alphaSource, AlphaDestinationBlend = b.alphaDestination, AlphaBlendFunction = b.alphaFunction,
+            };
+        }
+        samplers = new SamplerState[capture.samplers.Count];
+        for (int i = 0; i < samplers.Length; i++)
+        {
+            var s = capture.samplers[i];
+            samplers[i] = new SamplerState { Filter = s.filter, AddressU = s.u, AddressV = s.v, AddressW = s.w };
+        }
     }
 
     protected override void Update(GameTime gameTime)
     {
-        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.Loop);
+        FramePhases.Mark(FramePhases.Loop);
         base.Update(gameTime);
-        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.Components);
+        FramePhases.Mark(FramePhases.Components);
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
-        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.Present);
+        FramePhases.Mark(FramePhases.Present);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.BeginDraw);
-        GraphicsDevice.Clear(Color.Black);
-        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.FrameTarget);
+        FramePhases.Mark(FramePhases.BeginDraw);
         int f = frame++ % Math.Max(1, capture.Frames);
         var sprites = capture.sprites;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        bool open = false;
         for (int i = capture.frameStarts[f]; i < capture.frameStarts[f + 1]; i++)
         {
             var s = sprites[i];
-            batch.Draw(textures[s.texture], s.position, s.source, s.color, s.rotation, s.origin, s.scale, s.effects, 0f);
+            switch (s.kind)
+            {
+                case FrameCapture.Kind.Sprite:
+                    if (!open) { batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone); open = true; }
+                    var texture = s.texture >= 0 ? textures[s.texture] : targets[-1 - s.texture];
+                    batch.Draw(texture, s.position, s.source, s.color, s.rotation, s.origin, s.scale, s.effects, 0f);
+                    break;
+                case FrameCapture.Kind.Begin:
+                    if (open) batch.End();
+                    batch.Begin(SpriteSortMode.Deferred, blends[s.texture], samplers[s.sampler], DepthStencilState.None, RasterizerState.CullNone);
+                    open = true;
+                    break;
+                case FrameCapture.Kind.Target:
+                    if (open) { batch.End(); open = false; }
+                    GraphicsDevice.SetRenderTarget(s.texture < 0 ? null : targets[s.texture]);
+                    break;
+                case FrameCapture.Kind.Clear:
+                    if (open) { batch.End(); open = false; }
+                    GraphicsDevice.Clear(s.color);
+                    break;
+            }
         }
-        batch.End();
-        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.World);
+        if (open) batch.End();
+        FramePhases.Mark(FramePhases.World);
         base.Draw(gameTime);
-        Rebound.Desktop.FramePhases.Mark(Rebound.Desktop.FramePhases.DrawTail);
+        FramePhases.Mark(FramePhases.DrawTail);
     }
 
     protected override void Dispose(bool disposing)
@@ -78,6 +122,7 @@ sealed class BareLoopGame : Game
         {
             batch?.Dispose();
             if (textures != null) foreach (var t in textures) t.Dispose();
+            if (targets != null) foreach (var t in targets) t.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -253,10 +253,16 @@ static class FrameBench
         {
             // The frame the bare loop drew last (it draws the capture's frames in order).
             int f = (shown++ + SettleFrames) % Math.Max(1, capture.Frames);
-            int changes = 0, last = -1;
+            int changes = 0, count = 0, begins = 0, last = int.MinValue;
             for (int i = capture.frameStarts[f]; i < capture.frameStarts[f + 1]; i++)
-                if (capture.sprites[i].texture != last) { changes++; last = capture.sprites[i].texture; }
-            return (capture.frameStarts[f + 1] - capture.frameStarts[f], 1, changes);
+            {
+                var op = capture.sprites[i];
+                if (op.kind == FrameCapture.Kind.Begin) begins++;
+                if (op.kind != FrameCapture.Kind.Sprite) continue;
+                count++;
+                if (op.texture != last) { changes++; last = op.texture; }
+            }
+            return (count, begins, changes);
         });
         game.Components.Add(probe);
         game.Run();

@@ -10,6 +10,7 @@ namespace Rebound.Desktop.Rendering;
 /// </summary>
 sealed class FrameBatch : IDisposable
 {
+    readonly GraphicsDevice device;
     readonly SpriteBatch batch;
     Texture2D lastTexture;
 
@@ -23,7 +24,38 @@ sealed class FrameBatch : IDisposable
     /// <summary>When set, sees every begin and every sprite drawn (benchmarks only).</summary>
     public IFrameDrawRecorder recorder;
 
-    public FrameBatch(GraphicsDevice device) { batch = new SpriteBatch(device); }
+    public FrameBatch(GraphicsDevice device) { this.device = device; batch = new SpriteBatch(device); }
+
+    /// <summary>Draws what follows into <paramref name="target"/> (null: the window), after the sprites so far.</summary>
+    public void SetTarget(RenderTarget2D target)
+    {
+        Flush();
+        device.SetRenderTarget(target);
+        recorder?.SetTarget(target);
+    }
+
+    bool clearPending;
+    Color pendingClear;
+
+    /// <summary>
+    /// Clears the current target, after the sprites so far. The clear is made when something is next drawn (or the
+    /// target changes, or the frame ends), so clears one after another with nothing drawn between them are one
+    /// (the frame's clear, then the sky camera's own).
+    /// </summary>
+    public void Clear(Color color)
+    {
+        if (open) { batch.End(); open = false; }
+        clearPending = true;
+        pendingClear = color;
+    }
+
+    void MakePendingClear()
+    {
+        if (!clearPending) return;
+        clearPending = false;
+        device.Clear(pendingClear);
+        recorder?.Clear(pendingClear);
+    }
 
     bool open;
     BlendState openBlend;
@@ -38,6 +70,7 @@ sealed class FrameBatch : IDisposable
     {
         if (open && openBlend == blend && (openSampler == sampler || (sampler == null && IsLinear(openSampler)))) return;
         Flush();
+        MakePendingClear();
         sampler ??= SamplerState.LinearClamp;
         batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, RasterizerState.CullNone);
         open = true;
@@ -49,10 +82,10 @@ sealed class FrameBatch : IDisposable
 
     static bool IsLinear(SamplerState s) => s == SamplerState.LinearClamp || s == SamplerState.LinearWrap;
 
-    /// <summary>Draws the open batch's sprites now: before the target changes, a clear, or drawing by other means.</summary>
+    /// <summary>Draws the open batch's sprites (or makes a clear still to be made) now: before the target changes, a clear, or drawing by other means.</summary>
     public void Flush()
     {
-        if (!open) return;
+        if (!open) { MakePendingClear(); return; }
         batch.End();
         open = false;
     }
@@ -100,6 +133,7 @@ sealed class FrameBatch : IDisposable
     /// <summary>Called once the frame is drawn: its counts become the Last… figures.</summary>
     public void EndFrame()
     {
+        Flush();
         LastSprites = sprites; LastBatches = batches; LastTextureChanges = textureChanges;
         sprites = batches = textureChanges = 0;
         lastTexture = null;

@@ -36,8 +36,8 @@ sealed class LightMap : IDisposable
     {
         Prepare(width, height);
         batch.Flush();
-        device.SetRenderTarget(target);
-        device.Clear(Colors.Opaque(P.LightingSettings.Ambient));
+        batch.SetTarget(target);
+        batch.Clear(Colors.Opaque(P.LightingSettings.Ambient));
         batch.Use(BlendState.Additive, SamplerState.LinearClamp);
         var lights = P.RenderQueries.Lights;
         float ppu = world.PixelsPerUnit;
@@ -63,6 +63,21 @@ sealed class LightMap : IDisposable
         if (target != null && target.Width == width && target.Height == height) return;
         target?.Dispose();
         target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    /// <summary>Clears the light map's target (made by <see cref="Prepare"/>) to no light, leaving it bound.</summary>
+    public void Clear()
+    {
+        batch.SetTarget(target);
+        batch.Clear(Color.Black);
+    }
+
+    /// <summary>Multiplies one pixel of the light map over the current target: the pass as it runs, for the driver to meet.</summary>
+    public void MultiplyOnePixel()
+    {
+        batch.Use(Multiply, SamplerState.PointClamp);
+        batch.Draw(target, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Color.White);
+        batch.Flush();
     }
 
     /// <summary>Multiplies the light map over whatever the current target holds.</summary>

@@ -18,6 +18,8 @@ sealed class TextureStore : IDisposable
     readonly GraphicsDevice device;
     readonly Dictionary<string, Texture2D> files = new();
     readonly Dictionary<string, (Texture2D page, Rectangle placed)> packed = new();
+    /// <summary>Changes whenever a picture is added, so sprites' notes of where their pictures were found are looked up again.</summary>
+    int stamp = 1;
     readonly SpriteAtlas atlas;
     readonly Dictionary<P.Texture2D, (Texture2D gpu, int version)> runtime = new();
     readonly Texture2D[] gradients = new Texture2D[GradientSteps + 1];
@@ -61,8 +63,23 @@ sealed class TextureStore : IDisposable
         Texture2D tex;
         Rectangle whole;
         if (sprite.texture != null) { tex = Runtime(sprite.texture); whole = tex.Bounds; }
-        else if (ownTexture) { tex = File(sprite.texturePath); if (tex == null) return null; whole = tex.Bounds; }
-        else tex = Picture(sprite.texturePath, out whole);
+        else if (sprite.foundStamp == stamp && sprite.foundOwn == ownTexture && ReferenceEquals(sprite.foundPath, sprite.texturePath) && sprite.foundTexture is Texture2D found)
+        {
+            // Where this sprite's picture was found last time, while no picture has been added since.
+            tex = found;
+            whole = new Rectangle(sprite.foundX, sprite.foundY, sprite.foundWidth, sprite.foundHeight);
+        }
+        else
+        {
+            if (ownTexture) { tex = File(sprite.texturePath); if (tex == null) return null; whole = tex.Bounds; }
+            else tex = Picture(sprite.texturePath, out whole);
+            if (tex == null) return null;
+            sprite.foundTexture = tex;
+            sprite.foundPath = sprite.texturePath;
+            sprite.foundOwn = ownTexture;
+            sprite.foundStamp = stamp;
+            sprite.foundX = whole.X; sprite.foundY = whole.Y; sprite.foundWidth = whole.Width; sprite.foundHeight = whole.Height;
+        }
         if (tex == null) return null;
         source = sprite.width > 0 && sprite.height > 0 ? new Rectangle(whole.X + sprite.x, whole.Y + sprite.y, sprite.width, sprite.height) : whole;
         return tex;
@@ -107,6 +124,7 @@ sealed class TextureStore : IDisposable
         if (picture == null) P.Debug.LogError($"picture '{path}' couldn't be loaded: {error}");
         else t = Upload(picture.Value);
         files[path] = t; // a missing picture is reported once
+        stamp++;
         return t;
     }
 
@@ -182,7 +200,7 @@ sealed class TextureStore : IDisposable
         long until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         while (pictures.TryTakeDecoded(out var picture))
         {
-            if (!files.ContainsKey(picture.path)) files[picture.path] = Upload(picture);
+            if (!files.ContainsKey(picture.path)) { files[picture.path] = Upload(picture); stamp++; }
             if (System.Diagnostics.Stopwatch.GetTimestamp() >= until) break;
         }
         return !pictures.AllTaken;

@@ -27,7 +27,7 @@ sealed class WorldRenderer
     short[] meshIndices = new short[96];
 
     // The emission pass draws glowing sprites' shapes into a light map, brightening it and never darkening it.
-    static readonly BlendState Brighten = new()
+    public static readonly BlendState Brighten = new()
     {
         ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One, ColorBlendFunction = BlendFunction.Max,
         AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One, AlphaBlendFunction = BlendFunction.Add,
@@ -87,7 +87,19 @@ sealed class WorldRenderer
         PrepareSilhouettes();
         emissionPass = true;
         spriteBlend = Brighten;
-        try { Draw(cullingMask); }
+        try
+        {
+            // The light map keeps the brighter of two glows whatever order they come in, so the glowing sprites are
+            // drawn as they are listed: no sorting of every renderer, no look at the ones that don't glow.
+            var all = P.RenderQueries.Renderers;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (all[i] is not P.SpriteRenderer s || s.emission <= 0f) continue;
+                if ((cullingMask & (1 << s.gameObject.layer)) == 0 || !s.isActiveAndEnabled) continue;
+                try { DrawSprite(s); }
+                catch (Exception e) { P.Debug.LogError($"drawing {s.GetType().Name} on '{s.name}': {e.Message}"); }
+            }
+        }
         finally { emissionPass = false; spriteBlend = BlendState.AlphaBlend; }
     }
 
@@ -127,11 +139,6 @@ sealed class WorldRenderer
             if (!r.isActiveAndEnabled) continue;
             try
             {
-                if (emissionPass)
-                {
-                    if (r is P.SpriteRenderer glow && glow.emission > 0f) DrawSprite(glow);
-                    continue;
-                }
                 switch (r)
                 {
                     case P.SpriteRenderer s: DrawSprite(s); break;
@@ -316,11 +323,87 @@ sealed class WorldRenderer
         }
     }
 
+    /// <summary>Texels down a gradient's picture: finer than any step 8-bit colour can show between two colours.</summary>
+    const int GradientTexels = 256;
+    /// <summary>Gradient pictures kept (one per pair of colours; a game has a few skies).</summary>
+    const int MaxGradients = 16;
+    readonly Dictionary<(uint top, uint bottom), Texture2D> gradients = new();
+    readonly Color[] gradientPixels = new Color[GradientTexels];
+
+    /// <summary>
+    /// An upright rectangle whose colour runs from one edge colour at the top to another at the bottom (a sky) is
+    /// drawn as a sprite of a gradient picture in the open batch, not as triangles of its own: the same picture,
+    /// without leaving the batch for another shader and vertex format. False for any other mesh.
+    /// </summary>
+    bool DrawGradientQuad(P.MeshRenderer r)
+    {
+        var mesh = r.mesh;
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        if (v.Length != 4 || tris.Length != 6 || mesh.colors.Length != 4) return false;
+        if (!IsQuadOf(tris[0], tris[1], tris[2], 0) || !IsQuadOf(tris[3], tris[4], tris[5], 3)) return false;
+        var c = mesh.colors;
+        if (c[0] != c[1] || c[2] != c[3]) return false;
+        var t = r.transform;
+        var shift = P.RenderInterpolation.PositionOffset(t);
+        System.Numerics.Vector2 tl = t.TransformPoint(v[0]) + shift, tr = t.TransformPoint(v[1]) + shift,
+            bl = t.TransformPoint(v[2]) + shift, br = t.TransformPoint(v[3]) + shift;
+        if (tl.Y != tr.Y || bl.Y != br.Y || tl.X != bl.X || tr.X != br.X || tl.Y <= bl.Y || tl.X >= tr.X) return false;
+        // Where the corners land in the view: at the mesh's depth through a perspective camera (a plane facing the
+        // camera stays a rectangle, its colours spread evenly across it), or straight through an orthographic one.
+        float depth = 1f;
+        if (perspective)
+        {
+            depth = mesh.z;
+            if (depth <= 0.01f || depth >= 1000f) return false;
+        }
+        else if (mesh.z != 0f) return false;
+        float k = ppu / depth;
+        float left = (tl.X - cx) * k + vw * 0.5f, right = (tr.X - cx) * k + vw * 0.5f;
+        float top = vh * 0.5f - (tl.Y - cy) * k, bottom = vh * 0.5f - (bl.Y - cy) * k;
+        if (right <= 0f || left >= vw || bottom <= 0f || top >= vh) return true;
+        // Only what lies across the view (the colour does not change sideways), a pixel of margin each side.
+        left = MathF.Max(left, -1f);
+        right = MathF.Min(right, vw + 1f);
+        var topColor = Colors.Premultiply(c[0] * r.color);
+        var bottomColor = Colors.Premultiply(c[2] * r.color);
+        var tex = Gradient(topColor, bottomColor);
+        batch.Use(BlendState.AlphaBlend, SamplerState.LinearClamp);
+        batch.Draw(tex, new Vector2(left, top), new Rectangle(0, 0, 1, GradientTexels), Color.White, 0f, Vector2.Zero,
+            new Vector2(right - left, (bottom - top) / GradientTexels), SpriteEffects.None);
+        return true;
+    }
+
+    /// <summary>Whether three indices are the corners of one half of a quad split along its 1–2 diagonal (the half with <paramref name="corner"/>).</summary>
+    static bool IsQuadOf(int a, int b, int c, int corner) =>
+        a != b && b != c && a != c && (a == corner || b == corner || c == corner) &&
+        (a == 1 || b == 1 || c == 1) && (a == 2 || b == 2 || c == 2);
+
+    /// <summary>A picture one texel wide whose texel centres run evenly from the top colour to the bottom one (premultiplied).</summary>
+    Texture2D Gradient(Color top, Color bottom)
+    {
+        var key = (top.PackedValue, bottom.PackedValue);
+        if (gradients.TryGetValue(key, out var tex)) return tex;
+        if (gradients.Count >= MaxGradients)
+        {
+            foreach (var old in gradients.Values) old.Dispose();
+            gradients.Clear();
+        }
+        var a = top.ToVector4();
+        var b = bottom.ToVector4();
+        for (int i = 0; i < GradientTexels; i++) gradientPixels[i] = new Color(Vector4.Lerp(a, b, (i + 0.5f) / GradientTexels));
+        tex = new Texture2D(device, 1, GradientTexels);
+        tex.SetData(gradientPixels);
+        gradients[key] = tex;
+        return tex;
+    }
+
     void DrawMesh(P.MeshRenderer r)
     {
         var mesh = r.mesh;
         if (mesh == null || mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return;
         if (mesh.vertices.Length > short.MaxValue) { P.Debug.LogWarning($"mesh '{mesh.name}' has too many vertices to draw"); return; }
+        if (DrawGradientQuad(r)) return;
         EndBatch();
         int n = mesh.vertices.Length, m = mesh.triangles.Length - mesh.triangles.Length % 3;
         if (meshVertices.Length < n) meshVertices = new VertexPositionColor[Math.Max(n, meshVertices.Length * 2)];

@@ -18,6 +18,14 @@ public sealed class Sprite
     public Vector2 pivot = new(0.5f, 0.5f);
     public string name;
 
+    // Where the window's renderer found this sprite's picture (its texture and rectangle there), with the path and
+    // the renderer's stamp it was found under: a draw skips the lookup by name while both are unchanged.
+    internal object foundTexture;
+    internal string foundPath;
+    internal int foundStamp;
+    internal bool foundOwn;
+    internal int foundX, foundY, foundWidth, foundHeight;
+
     public Sprite(string texturePath, float pixelsPerUnit = 100f) { this.texturePath = texturePath; this.pixelsPerUnit = pixelsPerUnit; name = Path.GetFileNameWithoutExtension(texturePath); }
 
     public Sprite(Texture2D texture, float pixelsPerUnit = 100f)

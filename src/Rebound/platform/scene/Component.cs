@@ -35,9 +35,8 @@ public abstract class Component
         {
             if (enabledValue == value) return;
             enabledValue = value;
-            // Only the interface passes read the scene's shape, and of switched components only theirs count: a
-            // laser's picture and collider going on and off in play leave what they found standing.
             if ((callbacks & StepCallbacks.Kind.Interface) != 0) GameObject.StructureChanged();
+            else GameObject.SwitchedOutsideInterface();
             Engine.Current.RefreshComponentState(this);
         }
     }
