@@ -29,7 +29,7 @@ sealed class WorldRenderer
     short[] meshIndices = new short[96];
 
     // The emission pass draws glowing sprites' shapes into a light map, brightening it and never darkening it.
-    static readonly BlendState Brighten = new()
+    public static readonly BlendState Brighten = new()
     {
         ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One, ColorBlendFunction = BlendFunction.Max,
         AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One, AlphaBlendFunction = BlendFunction.Add,

@@ -60,4 +60,34 @@ public class GapBoundTests
         }
         Assert.True(bounded > 1000);
     }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Pieces_apart_along_an_axis_stay_apart_however_far_they_slide_across_it(int seed)
+    {
+        var rng = new Random(seed);
+        int withAxis = 0;
+        for (int trial = 0; trial < 2000; trial++)
+        {
+            var (a, ra) = Piece(rng);
+            var (b, rb) = Piece(rng);
+            float gap = ShapeGeometry.GapBound(a, ra, b, rb, out var axis);
+            if (gap <= 0f) Assert.Equal(Vector2.Zero, axis);
+            if (gap <= 1e-3f || axis == Vector2.Zero) continue;
+            withAxis++;
+            Assert.Equal(1f, axis.Length(), 4);
+            Assert.False(ShapeGeometry.Overlap(a, ra, b, rb));
+            var across = new Vector2(-axis.Y, axis.X);
+            for (int move = 0; move < 8; move++)
+            {
+                // Along the axis by just under the gap at most, across it by anything.
+                var shift = axis * (gap * 0.998f * ((float)rng.NextDouble() * 2f - 1f)) + across * ((float)rng.NextDouble() * 10f - 5f);
+                var mb = b.Select(v => v + shift).ToArray();
+                Assert.False(ShapeGeometry.Overlap(a, ra, mb, rb));
+            }
+        }
+        Assert.True(withAxis > 500);
+    }
 }

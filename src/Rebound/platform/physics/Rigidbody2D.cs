@@ -43,12 +43,15 @@ public sealed class Rigidbody2D : Component
     internal Vector2 quietFrom;
     internal float quietTurn, quietRadius;
     internal Room quietRoom;
+    /// <summary>Whether quietRoom was worked out around all its pieces sweep as it turns (then turning uses none of it).</summary>
+    internal bool quietSwept;
     /// <summary>Whether a piece of it asks for solids: then no solid on another body may reach into quietSolidReach either.</summary>
     internal bool quietAsksSolids;
     internal nkast.Aether.Physics2D.Collision.AABB quietSolidReach;
     /// <summary>What keeps each collider its pieces remembered (all keeping still) where it lies against them, from quietFrom.</summary>
     internal QuietBound[] quietBounds = new QuietBound[QuietBoundCapacity];
     internal int quietBoundCount;
+    internal bool quietHasPairs;
     const int QuietBoundCapacity = 16;
     /// <summary>The detection step in which this body's pieces asked for the triggers near them (see <see cref="TriggerDetector"/>).</summary>
     internal int askedStamp;

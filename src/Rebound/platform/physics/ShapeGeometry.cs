@@ -110,10 +110,16 @@ internal static class ShapeGeometry
         {
             var p = a.Length == 1 ? a[0] : b[0];
             var other = a.Length == 1 ? b : a;
-            float d = DistanceToConvex(p, other);
-            // A point inside a polygon is the reach deep and as far again as the nearest edge's line: to leave,
-            // it has to cross one of them.
-            return d > 0f ? d - reach : -reach - Depth(p, other);
+            float d = DistanceToConvex(p, other, out var closest);
+            if (d <= 0f)
+            {
+                // A point inside a polygon is the reach deep and as far again as the nearest edge's line: to leave,
+                // it has to cross one of them.
+                return -reach - Depth(p, other);
+            }
+            // The piece lies behind the line through its nearest point square to the way to the point.
+            if (d - reach > 0f) axis = (p - closest) / d;
+            return d - reach;
         }
         // Edge normals of both (and a segment's own direction): the largest separation along them is a distance
         // no larger than the true one, and when none separates, the smallest overlap is no more than the push
@@ -194,6 +200,39 @@ internal static class ShapeGeometry
             best = MathF.Min(best, Cross(e, p - a) / len);
         }
         return best == float.MaxValue ? 0f : MathF.Max(0f, best);
+    }
+
+    /// <summary><see cref="DistanceToConvex(Vector2, ReadOnlySpan{Vector2})"/>, and the piece's point nearest to <paramref name="p"/> (p itself inside).</summary>
+    static float DistanceToConvex(Vector2 p, ReadOnlySpan<Vector2> poly, out Vector2 closest)
+    {
+        int n = poly.Length;
+        closest = p;
+        if (n == 1) { closest = poly[0]; return Vector2.Distance(p, poly[0]); }
+        if (n == 2) { closest = ClosestOnSegment(p, poly[0], poly[1]); return Vector2.Distance(p, closest); }
+        bool inside = true;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var a = poly[i];
+            var b = poly[i + 1 == n ? 0 : i + 1];
+            if (Cross(b - a, p - a) < 0f)
+            {
+                inside = false;
+                var q = ClosestOnSegment(p, a, b);
+                float d = Vector2.Distance(p, q);
+                if (d < best) { best = d; closest = q; }
+            }
+        }
+        if (inside) { closest = p; return 0f; }
+        return best;
+    }
+
+    static Vector2 ClosestOnSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return a + ab * t;
     }
 
     public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)

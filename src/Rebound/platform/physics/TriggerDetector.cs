@@ -146,6 +146,8 @@ internal sealed class TriggerDetector
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
     /// <summary>How much further a reach extends the way its body is going: as far as it went in this many steps, up to a bound (world units).</summary>
     const float ReachAheadSteps = 24f, MaxReachAhead = 2f;
+    /// <summary>A reach with room ahead for fewer steps than this at the last step's pace (half as far as it reaches ahead at most) is made again.</summary>
+    const float KeptAheadSteps = 12f;
     /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it).</summary>
     const float LookAheadSteps = 12f;
     /// <summary>Kept off a body's slack for rounding in how far it went (world units).</summary>
@@ -176,6 +178,10 @@ internal sealed class TriggerDetector
     AXf queryTransform;
     float reachMargin;
     Vector2 reachAhead;
+    /// <summary>What a piece's reach is made around: its box, and for a turning body all the piece sweeps.</summary>
+    AABB reachBase;
+    /// <summary>The room a reach must have left the way the body goes (see <see cref="Keeps"/>).</summary>
+    Vector2 stepAhead;
     int stamp;
     // Set when the triggers or the colliders changed (built, removed, moved by code, relayered): the next
     // detection then asks on behalf of every body, sleeping ones too, and the layer masks are recounted.
@@ -187,6 +193,12 @@ internal sealed class TriggerDetector
     readonly List<Rigidbody2D> askingAnyway = new();
     AABB movingArea;
     bool movingAreaKnown;
+    /// <summary>Per body, in the world's order: its solids' box for this step (see <see cref="GatherMovers"/>) and the step it asked in.</summary>
+    float[] moverX = new float[16], moverY = new float[16], moverR = new float[16];
+    int[] moverAsked = new int[16];
+    int moversStamp;
+    /// <summary>Where the body being queried is in the world's list.</summary>
+    int queryBodyIndex;
     int triggerLayers, solidLayers;
     /// <summary>Remembered neighbours of another version are stale; bumped whenever colliders change in a way they cannot follow.</summary>
     int version = 1;
@@ -499,6 +511,7 @@ internal sealed class TriggerDetector
     {
         var broadPhase = world.world.ContactManager.BroadPhase;
         var bodies = world.bodies;
+        if (moverX.Length < bodies.Count) ReserveBodies(bodies.Count * 2);   // only if bodies were added in play
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i].body;
@@ -508,6 +521,8 @@ internal sealed class TriggerDetector
             body.GetTransform(out queryTransform);
             // From here on, every trigger this body's solids overlap is found by them (or they are quiet, and overlap none).
             rb.askedStamp = stamp;
+            moverAsked[i] = stamp;
+            queryBodyIndex = i;
             var at = ShapeGeometry.ToNumerics(queryTransform.p);
             float turn = body.Rotation;
             // Every piece found only colliders that never move within its reach, the body has not gone far enough
@@ -515,9 +530,10 @@ internal sealed class TriggerDetector
             // asking would find the same again. (Solids on other bodies move by themselves, so a piece asking for
             // solids also needs none of them in its reach.)
             if (!everyone && !rb.askAnyway && rb.quietVersion == version && StaysQuiet(rb, at, turn) &&
-                (!rb.quietAsksSolids || !MoverReaches(body, rb.quietSolidReach, broadPhase))) continue;
+                (!rb.quietAsksSolids || !MoverReaches(i, rb.quietSolidReach, broadPhase))) continue;
             bool quiet = true, asksSolids = false;
             rb.quietBoundCount = 0;
+            rb.quietHasPairs = false;
             float radius = 0f;
             var room = new Room();
             room.Open();
@@ -527,6 +543,8 @@ internal sealed class TriggerDetector
             reachAhead = stepMove * ReachAheadSteps;
             float ahead = reachAhead.Length();
             if (ahead > MaxReachAhead) reachAhead *= MaxReachAhead / ahead;
+            stepAhead = reachAhead * (KeptAheadSteps / ReachAheadSteps);
+            bool spinning = rb.syncedRotation != rb.rotationBeforeStep;
             var colliders = rb.attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
             {
@@ -555,16 +573,23 @@ internal sealed class TriggerDetector
                             }
                             queryRadius = n.radius;
                             PieceBox(ref n, queryFixture.Shape, queryChild, queryTransform, out box);
+                            // A turning piece is looked for around all it sweeps as it turns where it stands.
+                            reachBase = box;
+                            if (spinning)
+                            {
+                                var swept = SweptBox(queryTransform.p, n.radius + queryFixture.Shape.Radius);
+                                reachBase.Combine(ref swept);
+                            }
                             if (askTriggers) AskTriggers(ref n, ref box);
                             if (askSolids) AskSolids(ref n, ref box, broadPhase);
                             if (askTriggers && quiet && (n.triggerVersion != version || !BoundTriggers(rb, ref n, at, turn))) quiet = false;
                             if (askSolids && quiet && (n.solidVersion != version || !BoundSolids(rb, ref n, at, turn))) quiet = false;
                             if (quiet)
                             {
-                                if (askTriggers) room.Narrow(box, n.triggerReach, QuietTolerance);
+                                if (askTriggers) room.Narrow(reachBase, n.triggerReach, QuietTolerance);
                                 if (askSolids)
                                 {
-                                    room.Narrow(box, n.solidReach, QuietTolerance);
+                                    room.Narrow(reachBase, n.solidReach, QuietTolerance);
                                     if (asksSolids) solidReach.Combine(ref n.solidReach);
                                     else solidReach = n.solidReach;
                                     asksSolids = true;
@@ -585,6 +610,7 @@ internal sealed class TriggerDetector
             rb.quietVersion = quiet ? version : 0;
             if (!quiet) continue;
             rb.quietRoom = room;
+            rb.quietSwept = spinning;
             rb.quietFrom = at;
             rb.quietTurn = turn;
             rb.quietRadius = radius;
@@ -604,22 +630,25 @@ internal sealed class TriggerDetector
     {
         var moved = at - rb.quietFrom;
         float turned = MathF.Abs(turn - rb.quietTurn);
-        if (!rb.quietRoom.Holds(moved.X, moved.Y, turned * rb.quietRadius)) return false;
+        // Room worked out around what the pieces sweep as they turn needs no allowance for turning.
+        if (!rb.quietRoom.Holds(moved.X, moved.Y, rb.quietSwept ? 0f : turned * rb.quietRadius)) return false;
+        int count = rb.quietBoundCount;
+        if (count == 0) return true;
         float distance = moved.Length();
         var bounds = rb.quietBounds;
-        for (int i = 0; i < rb.quietBoundCount; i++)
+        for (int i = 0; i < count; i++)
         {
             ref var b = ref bounds[i];
             float along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
             if (along + turned * b.radius >= b.gap) return false;
         }
-        for (int i = 0; i < rb.quietBoundCount; i++)
+        if (!rb.quietHasPairs) return true;
+        for (int i = 0; i < count; i++)
         {
             var p = bounds[i].pair;
-            if (p == null) continue;
-            if (p.ended || p.key != bounds[i].pairKey || p.stamp < stamp - 1) return false;
+            if (p != null && (p.ended || p.key != bounds[i].pairKey || p.stamp < stamp - 1)) return false;
         }
-        for (int i = 0; i < rb.quietBoundCount; i++)
+        for (int i = 0; i < count; i++)
             if (bounds[i].pair != null) bounds[i].pair.stamp = stamp;
         return true;
     }
@@ -662,6 +691,7 @@ internal sealed class TriggerDetector
             pair = g.pair;
             if (pair == null || pair.ended || pair.key != g.pairKey || pair.stamp != stamp) return false;
         }
+        if (pair != null) rb.quietHasPairs = true;
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.axis = alongAxis ? g.axis : Vector2.Zero;
         b.gap = left;
@@ -686,7 +716,7 @@ internal sealed class TriggerDetector
 
     void AskTriggers(ref PieceNeighbours n, ref AABB box)
     {
-        if (n.triggerVersion == version && n.triggerReach.Contains(ref box))
+        if (n.triggerVersion == version && Keeps(n.triggerReach, box))
         {
             if (n.triggerCount == 0) return;
             Hold();
@@ -695,14 +725,14 @@ internal sealed class TriggerDetector
                 int id = n.triggerIds[i];
                 tree.GetFatAABB(id, out AABB fat);
                 var piece = tree.GetUserData(id);
-                if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.triggerGaps[i], box, fat, piece.fixture, piece.child); continue; }
+                if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.triggerGaps[i], box, piece.fixture, piece.child); continue; }
                 TestNeighbour(ref n.triggerGaps[i], piece.fixture, piece.child);
             }
             if (Release()) return;
             tree.Query(triggerCallback, ref box);
             return;
         }
-        var reach = Widen(box);
+        var reach = Widen(reachBase);
         BeginNear(box);
         tree.Query(nearTriggerCallback, ref reach);
         n.triggerReach = reach;
@@ -714,7 +744,7 @@ internal sealed class TriggerDetector
 
     void AskSolids(ref PieceNeighbours n, ref AABB box, IBroadPhase broadPhase)
     {
-        if (n.solidVersion == version && n.solidReach.Contains(ref box))
+        if (n.solidVersion == version && Keeps(n.solidReach, box))
         {
             Hold();
             for (int i = 0; i < n.solidCount; i++)
@@ -722,7 +752,7 @@ internal sealed class TriggerDetector
                 int id = n.solidIds[i];
                 broadPhase.GetFatAABB(id, out AABB fat);
                 var proxy = broadPhase.GetProxy(id);
-                if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.solidGaps[i], box, fat, proxy.Fixture, proxy.ChildIndex); continue; }
+                if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.solidGaps[i], box, proxy.Fixture, proxy.ChildIndex); continue; }
                 TestNeighbour(ref n.solidGaps[i], proxy.Fixture, proxy.ChildIndex);
             }
             TestMovers(ref box, broadPhase);
@@ -730,7 +760,7 @@ internal sealed class TriggerDetector
             broadPhase.Query(solidCallback, ref box);
             return;
         }
-        var reach = Widen(box);
+        var reach = Widen(reachBase);
         BeginNear(box);
         broadPhase.Query(nearSolidCallback, ref reach);
         n.solidReach = reach;
@@ -776,16 +806,20 @@ internal sealed class TriggerDetector
     }
 
     /// <summary>
-    /// A gap to a neighbour whose box <paramref name="box"/> does not touch: the room between the boxes along x or y
-    /// (the piece lies in its box, the neighbour in its own), kept unless the one remembered still shows more.
+    /// A gap to a neighbour whose tree or broad-phase box <paramref name="box"/> does not touch: the room between
+    /// the piece's box and the neighbour's own along x or y (each lies in its box), kept unless the one remembered
+    /// still shows more.
     /// </summary>
-    void BoxGap(ref NearGap g, in AABB box, in AABB fat, Fixture other, int otherChild)
+    void BoxGap(ref NearGap g, in AABB box, Fixture other, int otherChild)
     {
         // Only for neighbours that move when code moves them (and then everyone near them asks again).
         var otherBody = other.Body;
         if (other.Tag is not Collider2D oc || oc.staticBody == null || otherBody != oc.staticBody) return;
-        float gx = MathF.Max(fat.LowerBound.X - box.UpperBound.X, box.LowerBound.X - fat.UpperBound.X);
-        float gy = MathF.Max(fat.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - fat.UpperBound.Y);
+        // The neighbour's own box, not the larger one it is filed under.
+        otherBody.GetTransform(out AXf otherTransform);
+        other.Shape.ComputeAABB(out AABB exact, ref otherTransform, otherChild);
+        float gx = MathF.Max(exact.LowerBound.X - box.UpperBound.X, box.LowerBound.X - exact.UpperBound.X);
+        float gy = MathF.Max(exact.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - exact.UpperBound.Y);
         var at = ShapeGeometry.ToNumerics(queryTransform.p);
         var otherAt = ShapeGeometry.ToNumerics(otherBody.Position);
         float turn = queryFixture.Body.Rotation, otherTurn = otherBody.Rotation;
@@ -806,6 +840,27 @@ internal sealed class TriggerDetector
 
     static float Tolerance(Vector2 at, Vector2 otherAt) =>
         GapTolerance + GapTolerancePerUnit * (MathF.Abs(at.X) + MathF.Abs(at.Y) + MathF.Abs(otherAt.X) + MathF.Abs(otherAt.Y));
+
+    /// <summary>
+    /// Whether a piece's reach still serves: it holds what the piece sweeps, with room ahead for several more
+    /// steps like the last (so the pieces of a gliding body ask again about together, not one after another).
+    /// </summary>
+    bool Keeps(in AABB reach, in AABB box)
+    {
+        var r = reach;
+        var b = reachBase;
+        if (!r.Contains(ref b)) return false;
+        float dx = stepAhead.X, dy = stepAhead.Y;
+        return (dx <= 0f || r.UpperBound.X - b.UpperBound.X >= dx) && (dx >= 0f || b.LowerBound.X - r.LowerBound.X >= -dx) &&
+               (dy <= 0f || r.UpperBound.Y - b.UpperBound.Y >= dy) && (dy >= 0f || b.LowerBound.Y - r.LowerBound.Y >= -dy);
+    }
+
+    /// <summary>The box a piece reaching <paramref name="radius"/> from its body's origin at <paramref name="at"/> stays in however the body turns.</summary>
+    static AABB SweptBox(AVec at, float radius)
+    {
+        float r = radius + ShiftRounding + ShiftRoundingPerUnit * (MathF.Abs(at.X) + MathF.Abs(at.Y) + radius);
+        return new AABB(new AVec(at.X - r, at.Y - r), new AVec(at.X + r, at.Y + r));
+    }
 
     /// <summary>A piece's reach: its box grown by the margin all round, and further the way its body is going.</summary>
     AABB Widen(in AABB box) =>
@@ -835,16 +890,19 @@ internal sealed class TriggerDetector
     /// overlaps this step, has a broad-phase box touching <paramref name="reach"/>. (One that has, found any
     /// overlap with the piece asking by itself.)
     /// </summary>
-    bool MoverReaches(Body own, in AABB reach, IBroadPhase broadPhase)
+    bool MoverReaches(int own, in AABB reach, IBroadPhase broadPhase)
     {
+        if (moversStamp != stamp) GatherMovers();
         var r = reach;
         var bodies = world.bodies;
+        var mine = bodies[own].attachedColliders;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = bodies[i];
-            var body = rb.body;
-            if (body == own || body == null || !body.Enabled || rb.askedStamp == stamp || !NearBody(rb, r)) continue;
-            var colliders = rb.attachedColliders;
+            if (i == own || moverAsked[i] == stamp || !NearMover(i, r)) continue;
+            var colliders = bodies[i].attachedColliders;
+            // A body about to look, all of whose solids already overlap the triggers here they could meet, finds
+            // by itself whether they still do (nothing here could begin).
+            if (WillAsk(bodies[i], changedThisStep) && AllPaired(mine, colliders)) continue;
             for (int c = 0; c < colliders.Count; c++)
             {
                 var fixtures = colliders[c].fixtures;
@@ -863,6 +921,23 @@ internal sealed class TriggerDetector
         return false;
     }
 
+    /// <summary>Whether every solid among <paramref name="theirs"/> is in a pair with every trigger among <paramref name="mine"/> it could meet.</summary>
+    bool AllPaired(List<Collider2D> mine, List<Collider2D> theirs)
+    {
+        for (int s = 0; s < theirs.Count; s++)
+        {
+            var solid = theirs[s];
+            if (solid.isTrigger) continue;
+            for (int t = 0; t < mine.Count; t++)
+            {
+                var trigger = mine[t];
+                if (!trigger.isTrigger || !world.layers.Collides(trigger.gameObject.layer, solid.gameObject.layer)) continue;
+                if (pairs.Find(trigger, solid) == null) return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>
     /// Tests the piece being queried against the solids on other bodies whose broad-phase boxes touch
     /// <paramref name="box"/>, in the order of the bodies. Left out are those that find the overlap themselves
@@ -872,12 +947,12 @@ internal sealed class TriggerDetector
     /// </summary>
     void TestMovers(ref AABB box, IBroadPhase broadPhase)
     {
+        if (moversStamp != stamp) GatherMovers();
         var bodies = world.bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
+            if (i == queryBodyIndex || moverAsked[i] == stamp || !NearMover(i, box)) continue;
             var rb = bodies[i];
-            var body = rb.body;
-            if (body == queryFixture.Body || body == null || !body.Enabled || rb.askedStamp == stamp || !NearBody(rb, box)) continue;
             bool willAsk = WillAsk(rb, changedThisStep);
             var colliders = rb.attachedColliders;
             for (int c = 0; c < colliders.Count; c++)
@@ -900,21 +975,47 @@ internal sealed class TriggerDetector
         }
     }
 
+    /// <summary>Makes room for the bodies' mover boxes, so a step never grows the lists (only a scene with more bodies than any before does).</summary>
+    public void ReserveBodies(int count)
+    {
+        if (moverX.Length >= count) return;
+        Array.Resize(ref moverX, count);
+        Array.Resize(ref moverY, count);
+        Array.Resize(ref moverR, count);
+        Array.Resize(ref moverAsked, count);
+    }
+
+    /// <summary>Each body's solids as a box around its origin for this step (how far they reach; negative: none, or the body is out of the world).</summary>
+    void GatherMovers()
+    {
+        moversStamp = stamp;
+        var bodies = world.bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body;
+            if (body == null || !body.Enabled) { moverR[i] = -1f; continue; }
+            if (rb.solidReachVersion != version) MeasureSolidReach(rb);
+            var at = body.Position;
+            moverX[i] = at.X;
+            moverY[i] = at.Y;
+            moverR[i] = rb.solidReach;
+        }
+    }
+
+    /// <summary>Whether the box around everything solid on body <paramref name="i"/> touches <paramref name="box"/>.</summary>
+    bool NearMover(int i, in AABB box)
+    {
+        float r = moverR[i];
+        return r >= 0f && moverX[i] - r <= box.UpperBound.X && moverX[i] + r >= box.LowerBound.X &&
+               moverY[i] - r <= box.UpperBound.Y && moverY[i] + r >= box.LowerBound.Y;
+    }
+
     /// <summary>Whether the body looks for the triggers its solids overlap this step (later than now, if it has not yet).</summary>
     static bool WillAsk(Rigidbody2D rb, bool everyone)
     {
         var body = rb.body;
         return body.BodyType != BodyType.Static && body.Enabled && (everyone || body.Awake || rb.askAnyway);
-    }
-
-    /// <summary>Whether the box around everything solid on the body (its origin, grown by how far its solids reach) touches <paramref name="box"/>.</summary>
-    bool NearBody(Rigidbody2D rb, in AABB box)
-    {
-        if (rb.solidReachVersion != version) MeasureSolidReach(rb);
-        float r = rb.solidReach;
-        if (r < 0f) return false;
-        var at = rb.body.Position;
-        return at.X - r <= box.UpperBound.X && at.X + r >= box.LowerBound.X && at.Y - r <= box.UpperBound.Y && at.Y + r >= box.LowerBound.Y;
     }
 
     void MeasureSolidReach(Rigidbody2D rb)
