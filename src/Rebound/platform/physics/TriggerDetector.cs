@@ -79,8 +79,9 @@ internal struct Room
 
 /// <summary>
 /// One thing that keeps a quiet body's piece and a collider near it as they lie: while the body moves along
-/// <see cref="axis"/> (or at all, when it is zero) and turns its piece at <see cref="radius"/> by less than
-/// <see cref="gap"/> in all, from where it became quiet. An overlap that goes on has its pair here.
+/// <see cref="axis"/> (or at all, when it is zero; against the neighbour, when that is on a body of its own)
+/// and the turns move their corners by less than <see cref="gap"/> in all, from where it became quiet. An
+/// overlap that goes on has its pair here.
 /// </summary>
 internal struct QuietBound
 {
@@ -88,6 +89,10 @@ internal struct QuietBound
     public float gap, radius;
     public ColliderPair pair;
     public long pairKey;
+    /// <summary>A neighbour on a body of its own, where it stood and how it was turned then, and how far it reaches from its origin.</summary>
+    public Body other;
+    public Vector2 otherFrom;
+    public float otherTurnFrom, otherRadius;
 }
 
 /// <summary>One <see cref="NearGap"/> per remembered neighbour.</summary>
@@ -623,8 +628,8 @@ internal sealed class TriggerDetector
 
     /// <summary>
     /// Whether a quiet body at <paramref name="at"/> turned by <paramref name="turn"/> still finds what it found:
-    /// every piece is inside its reach, and no piece has come near enough to what it remembered (all of which
-    /// keeps still) to begin or end an overlap. Overlaps that go on are marked seen.
+    /// every piece is inside its reach, and no piece has come near enough to what it remembered (or what it
+    /// remembered on bodies of their own, to it) to begin or end an overlap. Overlaps that go on are marked seen.
     /// </summary>
     bool StaysQuiet(Rigidbody2D rb, Vector2 at, float turn)
     {
@@ -639,8 +644,16 @@ internal sealed class TriggerDetector
         for (int i = 0; i < count; i++)
         {
             ref var b = ref bounds[i];
-            float along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
-            if (along + turned * b.radius >= b.gap) return false;
+            float along, spread = turned * b.radius;
+            if (b.other == null) along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
+            else
+            {
+                // A neighbour on a body of its own: what counts is how the two moved against each other.
+                var relative = moved - (ShapeGeometry.ToNumerics(b.other.Position) - b.otherFrom);
+                along = b.axis == Vector2.Zero ? relative.Length() : MathF.Abs(Vector2.Dot(relative, b.axis));
+                spread += MathF.Abs(b.other.Rotation - b.otherTurnFrom) * b.otherRadius;
+            }
+            if (along + spread >= b.gap) return false;
         }
         if (!rb.quietHasPairs) return true;
         for (int i = 0; i < count; i++)
@@ -655,16 +668,18 @@ internal sealed class TriggerDetector
 
     /// <summary>
     /// Adds to the body's quiet bounds what keeps each trigger the piece remembered where it is against the piece,
-    /// or returns false: when one can move by itself (it is not on a static collider's own body) or its gap, as
-    /// last worked out, no longer shows how it lies (an overlap also needs its pair, found this step).
+    /// or returns false: when its gap, as last worked out, no longer shows how it lies (an overlap also needs its
+    /// pair, found this step). A trigger on a body of its own has its moves followed.
     /// </summary>
     bool BoundTriggers(Rigidbody2D rb, ref PieceNeighbours n, Vector2 at, float turn)
     {
         for (int i = 0; i < n.triggerCount; i++)
         {
             var fixture = tree.GetUserData(n.triggerIds[i]).fixture;
-            if (fixture.Tag is not Collider2D oc || oc.staticBody == null || fixture.Body != oc.staticBody) return false;
-            if (!Bound(rb, ref n.triggerGaps[i], at, turn)) return false;
+            if (fixture.Tag is not Collider2D oc) return false;
+            // One on a body moves by itself: its moves are followed.
+            var moving = oc.staticBody != null && fixture.Body == oc.staticBody ? null : fixture.Body;
+            if (!Bound(rb, ref n.triggerGaps[i], at, turn, moving)) return false;
         }
         return true;
     }
@@ -673,17 +688,27 @@ internal sealed class TriggerDetector
     bool BoundSolids(Rigidbody2D rb, ref PieceNeighbours n, Vector2 at, float turn)
     {
         for (int i = 0; i < n.solidCount; i++)
-            if (!Bound(rb, ref n.solidGaps[i], at, turn)) return false;
+            if (!Bound(rb, ref n.solidGaps[i], at, turn, null)) return false;
         return true;
     }
 
-    bool Bound(Rigidbody2D rb, ref NearGap g, Vector2 at, float turn)
+    bool Bound(Rigidbody2D rb, ref NearGap g, Vector2 at, float turn, Body other)
     {
         if (g.gap == 0f || rb.quietBoundCount == rb.quietBounds.Length) return false;
-        // What is left of the gap where the body stands now (the neighbour keeps still).
+        // What is left of the gap where the two stand now (a neighbour without a body of its own keeps still).
         var moved = at - g.at;
+        float spread = MathF.Abs(turn - g.turn) * g.radius;
+        Vector2 otherAt = default;
+        float otherTurn = 0f;
+        if (other != null)
+        {
+            otherAt = ShapeGeometry.ToNumerics(other.Position);
+            otherTurn = other.Rotation;
+            moved -= otherAt - g.otherAt;
+            spread += MathF.Abs(otherTurn - g.otherTurn) * g.otherRadius;
+        }
         bool alongAxis = g.gap > 0f && g.axis != Vector2.Zero;
-        float left = MathF.Abs(g.gap) - (alongAxis ? MathF.Abs(Vector2.Dot(moved, g.axis)) : moved.Length()) - MathF.Abs(turn - g.turn) * g.radius;
+        float left = MathF.Abs(g.gap) - (alongAxis ? MathF.Abs(Vector2.Dot(moved, g.axis)) : moved.Length()) - spread;
         if (!(left > 0f)) return false;
         ColliderPair pair = null;
         if (g.gap < 0f)
@@ -698,6 +723,10 @@ internal sealed class TriggerDetector
         b.radius = g.radius;
         b.pair = pair;
         b.pairKey = pair != null ? pair.key : 0;
+        b.other = other;
+        b.otherFrom = otherAt;
+        b.otherTurnFrom = otherTurn;
+        b.otherRadius = g.otherRadius;
         return true;
     }
 
@@ -812,9 +841,8 @@ internal sealed class TriggerDetector
     /// </summary>
     void BoxGap(ref NearGap g, in AABB box, Fixture other, int otherChild)
     {
-        // Only for neighbours that move when code moves them (and then everyone near them asks again).
         var otherBody = other.Body;
-        if (other.Tag is not Collider2D oc || oc.staticBody == null || otherBody != oc.staticBody) return;
+        if (other.Tag is not Collider2D) return;
         // The neighbour's own box, not the larger one it is filed under.
         otherBody.GetTransform(out AXf otherTransform);
         other.Shape.ComputeAABB(out AABB exact, ref otherTransform, otherChild);
@@ -833,7 +861,7 @@ internal sealed class TriggerDetector
         g.turn = turn;
         g.otherTurn = otherTurn;
         g.radius = queryRadius;
-        // The neighbour lies in that box, and stays in it moved as its body moves and grown by what its turn can add.
+        // The neighbour lies in that box where it stands now, and moves and turns with its body.
         g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
         g.pair = null;
     }
