@@ -243,4 +243,41 @@ public class QuietBodyTests
             Assert.Equal(overlaps, inside);
         }
     }
+
+    [Theory]
+    [InlineData(true, 0.613f, 0f)]
+    [InlineData(true, -2.17f, 0f)]
+    [InlineData(false, 0.613f, 0f)]
+    [InlineData(false, -2.17f, 0f)]
+    [InlineData(true, 0.613f, -0.004f)]   // drifting off the edge while it slides
+    [InlineData(false, -2.17f, -0.004f)]
+    public void A_box_sliding_along_a_trigger_it_touches_edge_to_edge_stays_in_it_until_it_slides_off(bool alongX, float speed, float drift)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        // The slab's top (or side) lies exactly on the trigger's bottom (or side), and the slab slides along it.
+        var area = s.Box("Area", new Vector2(5f, 5f), new Vector2(1f, 1f), trigger: true);
+        var start = alongX ? new Vector2(speed > 0f ? 2f : 8f, 4.25f) : new Vector2(4.25f, speed > 0f ? 2f : 8f);
+        var slab = s.Box("Slab", start, alongX ? new Vector2(2f, 0.5f) : new Vector2(0.5f, 2f), body: RigidbodyType2D.Kinematic);
+        var log = area.gameObject.AddComponent<CallbackLog>();
+        bool inside = false, met = false;
+        int steps = (int)(6f / (MathF.Abs(speed) * PhysicsScene.StepSeconds));
+        for (int step = 0; step < steps; step++)
+        {
+            // Drift starts once the slab is well along the trigger's edge.
+            var at0 = slab.transform.position;
+            bool drifting = drift != 0f && MathF.Abs((alongX ? at0.X : at0.Y) - 5f) < 1f;
+            slab.attachedRigidbody.velocity = alongX ? new Vector2(speed, drifting ? drift : 0f) : new Vector2(drifting ? drift : 0f, speed);
+            s.Steps(1);
+            var at = slab.transform.position;
+            float along = MathF.Abs((alongX ? at.X : at.Y) - 5f);
+            float apart = 4.5f - ((alongX ? at.Y : at.X) + 0.25f);
+            foreach (var l in log.lines) inside = l.StartsWith("triggerEnter");
+            log.lines.Clear();
+            // Clear of the ends and of just touching (where rounding decides), touching counts as overlapping.
+            if (MathF.Abs(along - 1.5f) > 1e-3f && (apart == 0f || MathF.Abs(apart) > 1e-3f)) Assert.Equal(along < 1.5f && apart <= 0f, inside);
+            met |= inside;
+        }
+        Assert.True(met);
+        Assert.False(inside);
+    }
 }

@@ -36,6 +36,13 @@ internal struct NearGap
     public float turn, otherTurn;
     /// <summary>How far from their bodies' origins the two pieces reach, for what a turn can move them.</summary>
     public float radius, otherRadius;
+    /// <summary>
+    /// For two upright boxes that touch exactly along x (1) or y (2) and overlap clearly the other way: they touch
+    /// as long as neither turns nor moves along that axis at all (their edges there keep their very values) and
+    /// they slide against each other the other way by less than <see cref="touchRoom"/>.
+    /// </summary>
+    public byte touch;
+    public float touchRoom;
     /// <summary>For pieces overlapping: their pair (and its key, as pairs are pooled), when it was found with this gap.</summary>
     public ColliderPair pair;
     public long pairKey;
@@ -89,6 +96,8 @@ internal struct QuietBound
     public float gap, radius;
     public ColliderPair pair;
     public long pairKey;
+    /// <summary>Two boxes touching exactly (see <see cref="NearGap.touch"/>): then <see cref="axis"/> is the way they may slide and <see cref="gap"/> how far.</summary>
+    public byte touch;
     /// <summary>A neighbour on a body of its own, where it stood and how it was turned then, and how far it reaches from its origin.</summary>
     public Body other;
     public Vector2 otherFrom;
@@ -644,6 +653,11 @@ internal sealed class TriggerDetector
         for (int i = 0; i < count; i++)
         {
             ref var b = ref bounds[i];
+            if (b.touch != 0)
+            {
+                if (!StillTouching(ref b, rb, at, turn, moved)) return false;
+                continue;
+            }
             float along, spread = turned * b.radius;
             if (b.other == null) along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
             else
@@ -664,6 +678,21 @@ internal sealed class TriggerDetector
         for (int i = 0; i < count; i++)
             if (bounds[i].pair != null) bounds[i].pair.stamp = stamp;
         return true;
+    }
+
+    /// <summary>A touch bound (see <see cref="NearGap.touch"/>) of a quiet body now at <paramref name="at"/>: nothing turned or moved along the touch, and the slide the other way stays in its room.</summary>
+    static bool StillTouching(ref QuietBound b, Rigidbody2D rb, Vector2 at, float turn, Vector2 moved)
+    {
+        if (turn != rb.quietTurn) return false;
+        if (b.touch == 2 ? at.Y != rb.quietFrom.Y : at.X != rb.quietFrom.X) return false;
+        var slide = moved;
+        if (b.other != null)
+        {
+            var otherAt = ShapeGeometry.ToNumerics(b.other.Position);
+            if (b.other.Rotation != b.otherTurnFrom || (b.touch == 2 ? otherAt.Y != b.otherFrom.Y : otherAt.X != b.otherFrom.X)) return false;
+            slide -= otherAt - b.otherFrom;
+        }
+        return MathF.Abs(Vector2.Dot(slide, b.axis)) < b.gap;
     }
 
     /// <summary>
@@ -694,7 +723,8 @@ internal sealed class TriggerDetector
 
     bool Bound(Rigidbody2D rb, ref NearGap g, Vector2 at, float turn, Body other)
     {
-        if (g.gap == 0f || rb.quietBoundCount == rb.quietBounds.Length) return false;
+        if (rb.quietBoundCount == rb.quietBounds.Length) return false;
+        if (g.gap == 0f) return g.touch != 0 && BoundTouch(rb, ref g, at, turn, other);
         // What is left of the gap where the two stand now (a neighbour without a body of its own keeps still).
         var moved = at - g.at;
         float spread = MathF.Abs(turn - g.turn) * g.radius;
@@ -723,11 +753,36 @@ internal sealed class TriggerDetector
         b.radius = g.radius;
         b.pair = pair;
         b.pairKey = pair != null ? pair.key : 0;
+        b.touch = 0;
         b.other = other;
         b.otherFrom = otherAt;
         b.otherTurnFrom = otherTurn;
         b.otherRadius = g.otherRadius;
         return true;
+    }
+
+    /// <summary>A quiet bound for two boxes touching exactly (see <see cref="NearGap.touch"/>), when they still do and their pair was found this step.</summary>
+    bool BoundTouch(Rigidbody2D rb, ref NearGap g, Vector2 at, float turn, Body other)
+    {
+        var otherAt = other != null ? ShapeGeometry.ToNumerics(other.Position) : g.otherAt;
+        float otherTurn = other != null ? other.Rotation : g.otherTurn;
+        if (!StillTouches(ref g, at, turn, otherAt, otherTurn)) return false;
+        var pair = g.pair;
+        if (pair == null || pair.ended || pair.key != g.pairKey || pair.stamp != stamp) return false;
+        rb.quietHasPairs = true;
+        ref var b = ref rb.quietBounds[rb.quietBoundCount++];
+        b.touch = g.touch;
+        b.axis = g.touch == 2 ? Vector2.UnitX : Vector2.UnitY;
+        float slid = g.touch == 2 ? at.X - g.at.X - (otherAt.X - g.otherAt.X) : at.Y - g.at.Y - (otherAt.Y - g.otherAt.Y);
+        b.gap = g.touchRoom - MathF.Abs(slid);
+        b.radius = 0f;
+        b.pair = pair;
+        b.pairKey = pair.key;
+        b.other = other;
+        b.otherFrom = otherAt;
+        b.otherTurnFrom = otherTurn;
+        b.otherRadius = 0f;
+        return b.gap > 0f;
     }
 
     /// <summary>
@@ -843,18 +898,19 @@ internal sealed class TriggerDetector
     {
         var otherBody = other.Body;
         if (other.Tag is not Collider2D) return;
+        var at = ShapeGeometry.ToNumerics(queryTransform.p);
+        var otherAt = ShapeGeometry.ToNumerics(otherBody.Position);
+        float turn = queryFixture.Body.Rotation, otherTurn = otherBody.Rotation;
+        if (g.gap > 0f && StillHolds(ref g, at, turn, otherAt, otherTurn)) return;
         // The neighbour's own box, not the larger one it is filed under.
         otherBody.GetTransform(out AXf otherTransform);
         other.Shape.ComputeAABB(out AABB exact, ref otherTransform, otherChild);
         float gx = MathF.Max(exact.LowerBound.X - box.UpperBound.X, box.LowerBound.X - exact.UpperBound.X);
         float gy = MathF.Max(exact.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - exact.UpperBound.Y);
-        var at = ShapeGeometry.ToNumerics(queryTransform.p);
-        var otherAt = ShapeGeometry.ToNumerics(otherBody.Position);
-        float turn = queryFixture.Body.Rotation, otherTurn = otherBody.Rotation;
         float gap = MathF.Max(gx, gy) - Tolerance(at, otherAt);
         if (gap <= 0f) return;
-        if (g.gap > 0f && StillHolds(ref g, at, turn, otherAt, otherTurn)) return;
         g.gap = gap;
+        g.touch = 0;
         g.axis = gx >= gy ? Vector2.UnitX : Vector2.UnitY;
         g.at = at;
         g.otherAt = otherAt;
@@ -1151,8 +1207,11 @@ internal sealed class TriggerDetector
         bool overlap;
         if (g.gap != 0f && StillHolds(ref g, at, turn, otherAt, otherTurn))
             overlap = g.gap < 0f;
+        else if (g.touch != 0 && StillTouches(ref g, at, turn, otherAt, otherTurn))
+            overlap = true;
         else
         {
+            g.touch = 0;
             Span<Vector2> mine = stackalloc Vector2[ShapeGeometry.MaxVertices];
             Span<Vector2> theirs = stackalloc Vector2[ShapeGeometry.MaxVertices];
             int n = ShapeGeometry.WorldVertices(queryFixture, queryChild, queryTransform, mine, out float r);
@@ -1178,12 +1237,39 @@ internal sealed class TriggerDetector
             {
                 overlap = ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR);
                 g.gap = 0f;
+                if (overlap) RememberTouch(ref g, mine[..n], r, theirs[..m], otherR, tolerance, at, turn, otherAt, otherTurn);
             }
         }
         g.pair = null;
         if (!overlap) return;
         g.pair = Found(pair, oc);
         if (g.pair != null) g.pairKey = g.pair.key;
+    }
+
+    /// <summary>Notes how two upright boxes that the exact test found touching touch, when they touch exactly one way (see <see cref="NearGap.touch"/>).</summary>
+    static void RememberTouch(ref NearGap g, ReadOnlySpan<Vector2> mine, float r, ReadOnlySpan<Vector2> theirs, float otherR,
+        float tolerance, Vector2 at, float turn, Vector2 otherAt, float otherTurn)
+    {
+        if (r != 0f || otherR != 0f || !ShapeGeometry.UprightBox(mine, out var lo, out var hi) ||
+            !ShapeGeometry.UprightBox(theirs, out var otherLo, out var otherHi)) return;
+        float sx = MathF.Max(otherLo.X - hi.X, lo.X - otherHi.X);
+        float sy = MathF.Max(otherLo.Y - hi.Y, lo.Y - otherHi.Y);
+        if (sy == 0f && sx < -tolerance) { g.touch = 2; g.touchRoom = -sx - tolerance; }
+        else if (sx == 0f && sy < -tolerance) { g.touch = 1; g.touchRoom = -sy - tolerance; }
+        else return;
+        g.at = at;
+        g.otherAt = otherAt;
+        g.turn = turn;
+        g.otherTurn = otherTurn;
+    }
+
+    /// <summary>Whether two boxes noted touching (see <see cref="NearGap.touch"/>) must still touch: the exact test would find them as it did.</summary>
+    static bool StillTouches(ref NearGap g, Vector2 at, float turn, Vector2 otherAt, float otherTurn)
+    {
+        if (turn != g.turn || otherTurn != g.otherTurn) return false;
+        return g.touch == 2
+            ? at.Y == g.at.Y && otherAt.Y == g.otherAt.Y && MathF.Abs(at.X - g.at.X - (otherAt.X - g.otherAt.X)) < g.touchRoom
+            : at.X == g.at.X && otherAt.X == g.otherAt.X && MathF.Abs(at.Y - g.at.Y - (otherAt.Y - g.otherAt.Y)) < g.touchRoom;
     }
 
     void TestCandidate(Fixture other, int otherChild)
