@@ -52,7 +52,7 @@ public sealed class Rigidbody2D : Component
     internal QuietBound[] quietBounds = new QuietBound[QuietBoundCapacity];
     internal int quietBoundCount;
     internal bool quietHasPairs;
-    const int QuietBoundCapacity = 16;
+    const int QuietBoundCapacity = 24;
     /// <summary>The detection step in which this body's pieces asked for the triggers near them (see <see cref="TriggerDetector"/>).</summary>
     internal int askedStamp;
     /// <summary>Set when a static collider moved by code near this body: the next detection asks for it even asleep.</summary>

@@ -98,6 +98,8 @@ internal struct QuietBound
     public long pairKey;
     /// <summary>Two boxes touching exactly (see <see cref="NearGap.touch"/>): then <see cref="axis"/> is the way they may slide and <see cref="gap"/> how far.</summary>
     public byte touch;
+    /// <summary>A point kept inside one edge of a polygon: the body may move out along <see cref="axis"/> by less than <see cref="gap"/>, any way otherwise, and not turn.</summary>
+    public bool inside;
     /// <summary>A neighbour on a body of its own, where it stood and how it was turned then, and how far it reaches from its origin.</summary>
     public Body other;
     public Vector2 otherFrom;
@@ -658,6 +660,12 @@ internal sealed class TriggerDetector
                 if (!StillTouching(ref b, rb, at, turn, moved)) return false;
                 continue;
             }
+            if (b.inside)
+            {
+                // Keeping inside one edge: only moves out across it count, and nothing may turn.
+                if (turned != 0f || Vector2.Dot(moved, b.axis) >= b.gap) return false;
+                continue;
+            }
             float along, spread = turned * b.radius;
             if (b.other == null) along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
             else
@@ -708,7 +716,7 @@ internal sealed class TriggerDetector
             if (fixture.Tag is not Collider2D oc) return false;
             // One on a body moves by itself: its moves are followed.
             var moving = oc.staticBody != null && fixture.Body == oc.staticBody ? null : fixture.Body;
-            if (!Bound(rb, ref n.triggerGaps[i], at, turn, moving)) return false;
+            if (!Bound(rb, ref n.triggerGaps[i], at, turn, moving, fixture, tree.GetUserData(n.triggerIds[i]).child)) return false;
         }
         return true;
     }
@@ -717,11 +725,14 @@ internal sealed class TriggerDetector
     bool BoundSolids(Rigidbody2D rb, ref PieceNeighbours n, Vector2 at, float turn)
     {
         for (int i = 0; i < n.solidCount; i++)
-            if (!Bound(rb, ref n.solidGaps[i], at, turn, null)) return false;
+        {
+            var proxy = world.world.ContactManager.BroadPhase.GetProxy(n.solidIds[i]);
+            if (!Bound(rb, ref n.solidGaps[i], at, turn, null, proxy.Fixture, proxy.ChildIndex)) return false;
+        }
         return true;
     }
 
-    bool Bound(Rigidbody2D rb, ref NearGap g, Vector2 at, float turn, Body other)
+    bool Bound(Rigidbody2D rb, ref NearGap g, Vector2 at, float turn, Body other, Fixture otherFixture, int otherChild)
     {
         if (rb.quietBoundCount == rb.quietBounds.Length) return false;
         if (g.gap == 0f) return g.touch != 0 && BoundTouch(rb, ref g, at, turn, other);
@@ -745,6 +756,8 @@ internal sealed class TriggerDetector
         {
             pair = g.pair;
             if (pair == null || pair.ended || pair.key != g.pairKey || pair.stamp != stamp) return false;
+            // A point deep in a polygon stays in it while it keeps inside every edge: often much further than the gap.
+            if (other == null && turn == g.turn && BoundInside(rb, pair, left, otherFixture, otherChild)) return true;
         }
         if (pair != null) rb.quietHasPairs = true;
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
@@ -754,10 +767,156 @@ internal sealed class TriggerDetector
         b.pair = pair;
         b.pairKey = pair != null ? pair.key : 0;
         b.touch = 0;
+        b.inside = false;
         b.other = other;
         b.otherFrom = otherAt;
         b.otherTurnFrom = otherTurn;
         b.otherRadius = g.otherRadius;
+        return true;
+    }
+
+    /// <summary>
+    /// For the piece being queried and a neighbour that keeps still, one a circle whose centre lies in the other, a
+    /// polygon: bounds that keep the centre inside a region where it must overlap (by more than rounding), used in
+    /// place of the gap <paramref name="left"/> when they let the body go further the way it went last step. The
+    /// region is the polygon, or for an upright box the box stretched by nearly the radius up and down or to the
+    /// sides (everywhere in it the centre is nearer the box than the radius). Neither may turn meanwhile.
+    /// </summary>
+    bool BoundInside(Rigidbody2D rb, ColliderPair pair, float left, Fixture otherFixture, int otherChild)
+    {
+        Span<Vector2> mine = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        Span<Vector2> theirs = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        int n = ShapeGeometry.WorldVertices(queryFixture, queryChild, queryTransform, mine, out float myRadius);
+        otherFixture.Body.GetTransform(out AXf otherTransform);
+        int m = ShapeGeometry.WorldVertices(otherFixture, otherChild, otherTransform, theirs, out float theirRadius);
+        if (n == 4 && m == 4 && myRadius == 0f && theirRadius == 0f) return BoundBoxes(rb, pair, left, mine[..4], theirs[..4]);
+        // The centre moves with the body (its own piece) or against it (the neighbour's).
+        Vector2 point;
+        scoped Span<Vector2> polygon;
+        float sign, radius;
+        if (n == 1 && m >= 3) { point = mine[0]; polygon = theirs[..m]; sign = 1f; radius = myRadius; }
+        else if (m == 1 && n >= 3) { point = theirs[0]; polygon = mine[..n]; sign = -1f; radius = theirRadius; }
+        else return false;
+        var went = (rb.syncedPosition - rb.poseBeforeStep) * sign;
+        float wentLength = went.Length();
+        if (wentLength == 0f) return false;
+        var way = went / wentLength;
+        float tolerance = Tolerance(point, polygon[0]);
+
+        // Candidate regions as half-planes (outward unit normal, offset): the polygon, and for a box its two stretches.
+        Span<Vector2> normals = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        Span<float> offsets = stackalloc float[ShapeGeometry.MaxVertices];
+        Span<Vector2> bestNormals = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        Span<float> bestOffsets = stackalloc float[ShapeGeometry.MaxVertices];
+        int bestCount = 0;
+        float best = left;
+        int edges = polygon.Length;
+        bool box = ShapeGeometry.UprightBox(polygon, out var lo, out var hi);
+        float stretch = radius - 2f * tolerance;
+        int regions = box && stretch > 0f ? 3 : 1;
+        for (int region = 0; region < regions; region++)
+        {
+            int count;
+            if (region == 0)
+            {
+                count = edges;
+                for (int i = 0; i < edges; i++)
+                {
+                    var a = polygon[i];
+                    var e = polygon[i + 1 == edges ? 0 : i + 1] - a;
+                    float len = e.Length();
+                    if (len <= 0f) return false;
+                    normals[i] = new Vector2(e.Y, -e.X) / len;
+                    offsets[i] = Vector2.Dot(a, normals[i]);
+                }
+            }
+            else
+            {
+                float sx = region == 1 ? stretch : 0f, sy = region == 2 ? stretch : 0f;
+                count = 4;
+                normals[0] = Vector2.UnitX; offsets[0] = hi.X + sx;
+                normals[1] = -Vector2.UnitX; offsets[1] = -(lo.X - sx);
+                normals[2] = Vector2.UnitY; offsets[2] = hi.Y + sy;
+                normals[3] = -Vector2.UnitY; offsets[3] = -(lo.Y - sy);
+            }
+            float budget = float.MaxValue;
+            bool inside = true;
+            for (int i = 0; i < count && inside; i++)
+            {
+                float room = offsets[i] - Vector2.Dot(point, normals[i]) - tolerance;
+                if (!(room > 0f)) inside = false;
+                float toward = Vector2.Dot(way, normals[i]);
+                if (toward > 0f) budget = MathF.Min(budget, room / toward);
+            }
+            if (!inside || budget <= best) continue;
+            best = budget;
+            bestCount = count;
+            normals[..count].CopyTo(bestNormals);
+            offsets[..count].CopyTo(bestOffsets);
+        }
+        if (bestCount == 0 || rb.quietBoundCount + bestCount > rb.quietBounds.Length) return false;
+        for (int i = 0; i < bestCount; i++)
+        {
+            ref var b = ref rb.quietBounds[rb.quietBoundCount++];
+            b.axis = bestNormals[i] * sign;
+            b.gap = bestOffsets[i] - Vector2.Dot(point, bestNormals[i]) - tolerance;
+            b.radius = 0f;
+            b.inside = true;
+            b.pair = i == 0 ? pair : null;
+            b.pairKey = i == 0 ? pair.key : 0;
+            b.touch = 0;
+            b.other = null;
+            b.otherFrom = default;
+            b.otherTurnFrom = 0f;
+            b.otherRadius = 0f;
+        }
+        rb.quietHasPairs = true;
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="BoundInside"/> for two upright boxes overlapping: they overlap while they still overlap both ways,
+    /// that is while the body moves each way by less than the overlap there (by more than rounding).
+    /// </summary>
+    bool BoundBoxes(Rigidbody2D rb, ColliderPair pair, float left, ReadOnlySpan<Vector2> mine, ReadOnlySpan<Vector2> theirs)
+    {
+        if (!ShapeGeometry.UprightBox(mine, out var lo, out var hi) || !ShapeGeometry.UprightBox(theirs, out var otherLo, out var otherHi)) return false;
+        if (rb.quietBoundCount + 4 > rb.quietBounds.Length) return false;
+        var went = rb.syncedPosition - rb.poseBeforeStep;
+        float wentLength = went.Length();
+        if (wentLength == 0f) return false;
+        var way = went / wentLength;
+        float tolerance = Tolerance(lo, otherLo);
+        Span<Vector2> normals = stackalloc Vector2[4] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY };
+        Span<float> rooms = stackalloc float[4]
+        {
+            otherHi.X - lo.X - tolerance, hi.X - otherLo.X - tolerance,
+            otherHi.Y - lo.Y - tolerance, hi.Y - otherLo.Y - tolerance,
+        };
+        float budget = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!(rooms[i] > 0f)) return false;
+            float toward = Vector2.Dot(way, normals[i]);
+            if (toward > 0f) budget = MathF.Min(budget, rooms[i] / toward);
+        }
+        if (budget <= left) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            ref var b = ref rb.quietBounds[rb.quietBoundCount++];
+            b.axis = normals[i];
+            b.gap = rooms[i];
+            b.radius = 0f;
+            b.inside = true;
+            b.pair = i == 0 ? pair : null;
+            b.pairKey = i == 0 ? pair.key : 0;
+            b.touch = 0;
+            b.other = null;
+            b.otherFrom = default;
+            b.otherTurnFrom = 0f;
+            b.otherRadius = 0f;
+        }
+        rb.quietHasPairs = true;
         return true;
     }
 
@@ -772,6 +931,7 @@ internal sealed class TriggerDetector
         rb.quietHasPairs = true;
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.touch = g.touch;
+        b.inside = false;
         b.axis = g.touch == 2 ? Vector2.UnitX : Vector2.UnitY;
         float slid = g.touch == 2 ? at.X - g.at.X - (otherAt.X - g.otherAt.X) : at.Y - g.at.Y - (otherAt.Y - g.otherAt.Y);
         b.gap = g.touchRoom - MathF.Abs(slid);
@@ -905,13 +1065,16 @@ internal sealed class TriggerDetector
         // The neighbour's own box, not the larger one it is filed under.
         otherBody.GetTransform(out AXf otherTransform);
         other.Shape.ComputeAABB(out AABB exact, ref otherTransform, otherChild);
-        float gx = MathF.Max(exact.LowerBound.X - box.UpperBound.X, box.LowerBound.X - exact.UpperBound.X);
-        float gy = MathF.Max(exact.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - exact.UpperBound.Y);
-        float gap = MathF.Max(gx, gy) - Tolerance(at, otherAt);
-        if (gap <= 0f) return;
-        g.gap = gap;
+        float tolerance = Tolerance(at, otherAt);
+        float gx = MathF.Max(exact.LowerBound.X - box.UpperBound.X, box.LowerBound.X - exact.UpperBound.X) - tolerance;
+        float gy = MathF.Max(exact.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - exact.UpperBound.Y) - tolerance;
+        if (gx <= 0f && gy <= 0f) return;
+        // Apart both ways, the way that lasts longer at the body's pace (across its glide, as a rule) is kept.
+        float lastsX = gx * MathF.Abs(reachAhead.Y), lastsY = gy * MathF.Abs(reachAhead.X);
+        bool alongX = gy <= 0f || (gx > 0f && (lastsX > lastsY || (lastsX == lastsY && gx >= gy)));
+        g.gap = alongX ? gx : gy;
         g.touch = 0;
-        g.axis = gx >= gy ? Vector2.UnitX : Vector2.UnitY;
+        g.axis = alongX ? Vector2.UnitX : Vector2.UnitY;
         g.at = at;
         g.otherAt = otherAt;
         g.turn = turn;
