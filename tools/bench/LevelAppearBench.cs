@@ -49,7 +49,7 @@ static class LevelAppearBench
         new("Level7", "Level6 → Level7 (Next: light after dark)", true, false),
     };
 
-    static readonly Regex Shown = new(@"^scene (\S+) shown ([0-9.]+) ms after", RegexOptions.CultureInvariant);
+    static readonly Regex Shown = new(@"^scene (\S+) shown ([0-9.]+) ms after .*\(([0-9.]+) ms of it drawing\)", RegexOptions.CultureInvariant);
     static readonly Regex Load = new(@"^scene (\S+) load: (.*)$", RegexOptions.CultureInvariant);
     static readonly Regex Next = new(@"^scene (\S+) next frames: (.*) ms$", RegexOptions.CultureInvariant);
     static readonly Regex Number = new(@"[0-9]+(\.[0-9]+)?", RegexOptions.CultureInvariant);
@@ -58,6 +58,8 @@ static class LevelAppearBench
     sealed class Start
     {
         public readonly List<(string scene, double ms)> shown = new();
+        /// <summary>Of each leg's time, the new scene's first frame's drawing (after the frame's update built it).</summary>
+        public readonly List<double> drawing = new();
         public readonly List<string> loads = new();
         public readonly List<double> nextFrameWorst = new();
         public double menuShownAtMs = -1, firstLevelLoadedAtMs = -1;
@@ -212,6 +214,7 @@ static class LevelAppearBench
                 if ((m = Shown.Match(line)).Success)
                 {
                     start.shown.Add((m.Groups[1].Value, double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)));
+                    start.drawing.Add(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
                     if (start.shown.Count == 1) start.menuShownAtMs = clock.Elapsed.TotalMilliseconds;
                 }
                 else if ((m = Load.Match(line)).Success) start.loads.Add(m.Groups[2].Value);
@@ -252,6 +255,9 @@ static class LevelAppearBench
             string goal = !Legs[i].level ? "" : Legs[i].first ? $"(goal ≤ {FirstLevelGoalMs:0})" : $"(goal ≤ {LaterLevelGoalMs:0})";
             Console.WriteLine($"  {Legs[i].what,-44} {Figures(ms)}   {goal}");
         }
+        Console.WriteLine("  of which the new scene's first frame's drawing:");
+        for (int i = 0; i < Legs.Length; i++)
+            if (Legs[i].level) Console.WriteLine($"    {Legs[i].what,-42} {Figures(runs.Select(r => r.drawing[i]).ToList())}");
         int firstLeg = Array.FindIndex(Legs, l => l.first);
         Console.WriteLine("  where the first level's time went (median start):");
         var byMedian = runs.OrderBy(r => r.shown[firstLeg].ms).ElementAt(runs.Count / 2);

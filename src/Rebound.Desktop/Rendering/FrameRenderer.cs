@@ -19,6 +19,7 @@ sealed class FrameRenderer : IDisposable
     readonly WorldRenderer world;
     readonly LightMap lights;
     readonly UiRenderer ui;
+    readonly DarkPassWarmUp darkWarmUp;
     RenderTarget2D frame, level;
     /// <summary>The frame's sprite batch, with its counts of the last frame.</summary>
     public FrameBatch Batch => batch;
@@ -35,6 +36,7 @@ sealed class FrameRenderer : IDisposable
         world = new WorldRenderer(device, batch, textures);
         lights = new LightMap(device, batch, textures);
         ui = new UiRenderer(device, batch, textures, texts);
+        darkWarmUp = new DarkPassWarmUp(device, batch, WorldRenderer.Brighten);
         textures.PrepareGradients();
         if (decodePicturesAhead) textures.StartDecodingAhead();
     }
@@ -72,7 +74,7 @@ sealed class FrameRenderer : IDisposable
         var cam = P.Camera.main;
         bool dark = cam != null && P.LightingSettings.IsDark;
         if (cam != null) world.SetView(cam, w, h);
-        if (!darkPassesWarm && cam != null) WarmDarkPasses(w, h);
+        if (darkWarmUp.Due(w, h, direct)) { EnsureLayer(ref level, w, h); darkWarmUp.Step(level, into, lights); }
         // A new scene's labels are drawn together before its first frame.
         var scene = P.Engine.HasCurrent ? P.Engine.Current.ActiveScene : null;
         if (scene != lastScene) { lastScene = scene; ui.PrepareLabels(w, h); }
@@ -125,26 +127,9 @@ sealed class FrameRenderer : IDisposable
         LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
     }
 
-    bool darkPassesWarm;
     P.Scene lastScene;
     // The first two frames make room in the device's two lists of GL objects to free (see DeviceStates).
     int roomToFreeDraws = 2;
-
-    /// <summary>
-    /// Runs a dark level's passes once, offscreen, in the first frame (nothing glows, nothing is shown): the level's
-    /// own layer is made and the light map's blend states meet the graphics driver before the first dark level does.
-    /// </summary>
-    void WarmDarkPasses(int w, int h)
-    {
-        darkPassesWarm = true;
-        lights.Render(world, w, h, 0);
-        EnsureLayer(ref level, w, h);
-        batch.Flush();
-        batch.SetTarget(level);
-        batch.Clear(Color.Transparent);
-        lights.MultiplyOver(w, h);
-        batch.SetTarget(null);
-    }
 
     void EnsureLayer(ref RenderTarget2D layer, int w, int h)
     {
@@ -203,6 +188,7 @@ sealed class FrameRenderer : IDisposable
         frame?.Dispose();
         level?.Dispose();
         lights.Dispose();
+        darkWarmUp.Dispose();
         texts.Dispose();
         textures.Dispose();
         batch.Dispose();

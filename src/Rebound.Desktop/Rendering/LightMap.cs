@@ -65,6 +65,21 @@ sealed class LightMap : IDisposable
         target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }
 
+    /// <summary>Clears the light map's target (made by <see cref="Prepare"/>) to no light, leaving it bound.</summary>
+    public void Clear()
+    {
+        batch.SetTarget(target);
+        batch.Clear(Color.Black);
+    }
+
+    /// <summary>Multiplies one pixel of the light map over the current target: the pass as it runs, for the driver to meet.</summary>
+    public void MultiplyOnePixel()
+    {
+        batch.Use(Multiply, SamplerState.PointClamp);
+        batch.Draw(target, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Color.White);
+        batch.Flush();
+    }
+
     /// <summary>Multiplies the light map over whatever the current target holds.</summary>
     public void MultiplyOver(int width, int height)
     {

@@ -168,6 +168,13 @@ public class FocusNavigationTests
         Screen.width = 2560;
         r.Step();
         Assert.NotNull(FocusNavigator.focused);
+        // Back to the screen it covers, then its picture switched off: no longer a backing.
+        Screen.width = 1280;
+        r.Step();
+        Assert.Null(FocusNavigator.focused);
+        backing.GetComponent<Image>().enabled = false;
+        r.Step();
+        Assert.NotNull(FocusNavigator.focused);
     }
 
     [Fact]

@@ -400,7 +400,11 @@ public sealed class Animator : Component
 internal sealed class AnimationSystem : EngineSystem
 {
     internal readonly List<Animator> animators = new();
-    readonly List<Animator> snapshot = new();
+    // The frame's walk goes over a copy (a clip may hide objects, and their animators, while we walk). A plain array
+    // of the sealed type: stored without the element-type check a shared list makes, and only the slots a shorter
+    // walk leaves behind are cleared.
+    Animator[] walk = Array.Empty<Animator>();
+    int walkCount;
 
     protected override void OnAttach(Engine owner) => owner.BeforeLateUpdate += Tick;
 
@@ -416,7 +420,7 @@ internal sealed class AnimationSystem : EngineSystem
                 a.PrepareBindings();
             }
         animators.EnsureCapacity(count);
-        snapshot.EnsureCapacity(count);
+        if (walk.Length < count) walk = new Animator[count];
     }
 
     /// <summary>Makes the system for a scene that has animators (shown or hidden), so it can make room for them.</summary>
@@ -429,13 +433,14 @@ internal sealed class AnimationSystem : EngineSystem
 
     void Tick()
     {
-        // A clip may hide objects (and their animators) while we walk, so walk a copy (made by hand: the few
-        // animators a scene has cost less to copy one by one than through the collection copy).
-        snapshot.Clear();
-        for (int i = 0; i < animators.Count; i++) snapshot.Add(animators[i]);
-        for (int i = 0; i < snapshot.Count; i++)
+        int n = animators.Count;
+        if (walk.Length < n) walk = new Animator[Math.Max(n, walk.Length * 2)];
+        for (int i = 0; i < n; i++) walk[i] = animators[i];
+        for (int i = n; i < walkCount; i++) walk[i] = null;
+        walkCount = n;
+        for (int i = 0; i < n; i++)
         {
-            var a = snapshot[i];
+            var a = walk[i];
             if (!a.isActiveAndEnabled) continue;
             float dt = a.updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
             try { a.Advance(dt); }

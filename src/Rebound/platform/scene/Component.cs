@@ -31,7 +31,14 @@ public abstract class Component
     public bool enabled
     {
         get => enabledValue;
-        set { if (enabledValue == value) return; enabledValue = value; GameObject.StructureChanged(); Engine.Current.RefreshComponentState(this); }
+        set
+        {
+            if (enabledValue == value) return;
+            enabledValue = value;
+            if ((callbacks & StepCallbacks.Kind.Interface) != 0) GameObject.StructureChanged();
+            else GameObject.SwitchedOutsideInterface();
+            Engine.Current.RefreshComponentState(this);
+        }
     }
 
     public bool isActiveAndEnabled => enabledValue && !destroyed && gameObjectValue.activeInHierarchy;

@@ -513,6 +513,8 @@ internal static class StepCallbacks
         TriggerEnter = 8, TriggerExit = 16, CollisionEnter = 32, CollisionStay = 64, CollisionExit = 128,
         // What the interface passes look for on an object, so they skip objects that have none of it.
         Graphic = 256, Button = 512, Slider = 1024, SelfNavigated = 2048, Canvas = 4096,
+        /// <summary>The kinds the interface passes read (switching one on or off changes what they find).</summary>
+        Interface = Graphic | Button | Slider | SelfNavigated | Canvas,
     }
 
     static readonly Dictionary<Type, Kind> cache = new();

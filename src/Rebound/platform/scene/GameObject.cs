@@ -32,7 +32,15 @@ public sealed class GameObject
     /// they found until it moves.
     /// </summary>
     internal static int structureVersion;
-    internal static void StructureChanged() => structureVersion++;
+    /// <summary>
+    /// The same shape as the interface passes see it: goes up with <see cref="structureVersion"/> except when a
+    /// component that is no part of an interface (a picture or collider in the level) is switched on or off, so a
+    /// laser's beam going on and off in play leaves what they found standing.
+    /// </summary>
+    internal static int interfaceVersion;
+    internal static void StructureChanged() { structureVersion++; interfaceVersion++; }
+    /// <summary>A component outside any interface's kinds was switched on or off: the shape changed for everything but the interface passes.</summary>
+    internal static void SwitchedOutsideInterface() => structureVersion++;
     readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
 
     /// <summary>A number unique to this object for the run of the app.</summary>

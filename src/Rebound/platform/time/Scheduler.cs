@@ -194,14 +194,16 @@ public sealed class Scheduler
             for (int i = 0; i < running && i < routines.Count; i++)
             {
                 var co = routines[i];
-                if (co.finished) continue;
+                // Each routine is looked at in its own pass only (hiding or destroying the owner has already
+                // stopped its routines; the check below is the net under that).
+                if (co.finished || co.waitKind != pass) continue;
                 if (co.owner != null && (co.owner.destroyed || !co.owner.gameObject.activeInHierarchy)) { co.finished = true; continue; }
-                if (co.waitKind != pass) continue;
                 if (!IsReady(co)) continue;
                 Step(co);
             }
         }
-        routines.RemoveAll(static c => c.finished);
+        for (int i = 0; i < routines.Count; i++)
+            if (routines[i].finished) { routines.RemoveAll(static c => c.finished); break; }
     }
 
     static int KindOf(object wait) => wait switch

@@ -134,7 +134,7 @@ internal sealed class FocusSystem : EngineSystem
     int collectedStructure = -1, collectedUi, collectedWidth, collectedHeight, collectedCanvases;
 
     bool CollectedStillHolds(List<Canvas> all) =>
-        collectedStructure == GameObject.structureVersion && collectedUi == UiLayout.version &&
+        collectedStructure == GameObject.interfaceVersion && collectedUi == UiLayout.version &&
         collectedWidth == Screen.width && collectedHeight == Screen.height && collectedCanvases == all.Count;
 
     void Collect(bool again = false)
@@ -150,14 +150,14 @@ internal sealed class FocusSystem : EngineSystem
         for (int i = 0; i < all.Count; i++)
             if (!all[i].isNested && (ringRoot == null || all[i].gameObject != ringRoot)) canvases.Add(all[i]);
         canvases.Sort(ByOrder);
-        if (builtForVersion != GameObject.structureVersion) Flatten(all);
+        if (builtForVersion != GameObject.interfaceVersion) Flatten(all);
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (canvas.focusEntriesVersion != builtForVersion) continue;   // not in reach when the list was made
             for (int e = canvas.focusEntriesStart; e < canvas.focusEntriesEnd; e++) Visit(entries[e], entryNavigation[e]);
         }
-        collectedStructure = GameObject.structureVersion;
+        collectedStructure = GameObject.interfaceVersion;
         collectedUi = UiLayout.version;
         collectedWidth = Screen.width;
         collectedHeight = Screen.height;
@@ -182,7 +182,7 @@ internal sealed class FocusSystem : EngineSystem
     {
         entries.Clear();
         entryNavigation.Clear();
-        builtForVersion = GameObject.structureVersion;
+        builtForVersion = GameObject.interfaceVersion;
         for (int i = 0; i < all.Count; i++)
         {
             var canvas = all[i];

@@ -57,7 +57,7 @@ internal static class UiLayout
 {
     /// <summary>
     /// Goes up whenever something an interface rectangle or the focus pass reads changes outside the scene's shape
-    /// (which <see cref="GameObject.structureVersion"/> counts): a rect transform's anchors, pivot, position or size,
+    /// (which <see cref="GameObject.interfaceVersion"/> counts): a rect transform's anchors, pivot, position or size,
     /// the scale of an object with a rect transform, a canvas's order or reference size, whether a graphic catches
     /// the pointer, whether a control can be used or reached by keys. With the shape and the screen size it tells a
     /// pass whether what it found last frame still holds.
