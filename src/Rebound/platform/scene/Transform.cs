@@ -183,9 +183,15 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    // The check is inlined into every world read; working the pose out again is not.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void UpdateWorld()
     {
-        if (!worldDirty) return;
+        if (worldDirty) RecomputeWorld();
+    }
+
+    void RecomputeWorld()
+    {
         var p = parentTransform;
         if (p == null) { worldPos = localPos; worldRot = localRot; worldScl = localScl; }
         else
