@@ -27,6 +27,9 @@ sealed class UiRenderer
     // graphics driver finish that drawing first.
     readonly List<P.Text> digitLabels = new();
     readonly List<P.Text> digitLabelsDrawn = new();
+    // The text each of them showed when drawn: one whose text is still that string needs nothing redrawn.
+    readonly List<string> digitTexts = new();
+    readonly List<string> digitTextsDrawn = new();
     readonly VertexPositionColorTexture[] fan = new VertexPositionColorTexture[RadialSegments + 2];
     readonly short[] fanIndices = new short[RadialSegments * 3];
     int vw, vh;
@@ -47,7 +50,8 @@ sealed class UiRenderer
         for (int i = 0; i < digitLabels.Count; i++)
         {
             var t = digitLabels[i];
-            if (t == null || string.IsNullOrEmpty(t.text) || t.color.a <= 0f || !TextCache.IsSimple(t.text)) continue;
+            if (t == null || ReferenceEquals(t.text, digitTexts[i])) continue;
+            if (string.IsNullOrEmpty(t.text) || t.color.a <= 0f || !TextCache.IsSimple(t.text)) continue;
             LabelLook(t, out _, out float k, out int maxWidth);
             texts.Get(t.text, t.fontSize * k, t.bold, t.drawColor, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment, out _, t);
         }
@@ -57,6 +61,7 @@ sealed class UiRenderer
     {
         vw = viewWidth; vh = viewHeight;
         digitLabelsDrawn.Clear();
+        digitTextsDrawn.Clear();
         if (P.RenderQueries.Canvases.Count > 0)
         {
             P.EventSystem.CollectGraphics(graphics);
@@ -76,6 +81,8 @@ sealed class UiRenderer
         End();
         digitLabels.Clear();
         digitLabels.AddRange(digitLabelsDrawn);
+        digitTexts.Clear();
+        digitTexts.AddRange(digitTextsDrawn);
     }
 
     /// <summary>Goes on in the open batch where it can: atlas pictures and labels (drawn pixel for pixel) take either linear sampler.</summary>
@@ -252,7 +259,7 @@ sealed class UiRenderer
         var fill = t.drawColor;
         var tex = texts.Get(t.text, t.fontSize * k, t.bold, fill, t.outlineColor, t.outline ? t.outlineWidth * k : 0f, maxWidth, t.alignment, out var src, t);
         if (tex == null) return;
-        if (TextCache.IsSimple(t.text)) digitLabelsDrawn.Add(t);
+        if (TextCache.IsSimple(t.text)) { digitLabelsDrawn.Add(t); digitTextsDrawn.Add(t.text); }
         float x = t.alignment switch
         {
             P.TextAlignment.Left => rect.X,

@@ -20,7 +20,9 @@ sealed class WorldRenderer
     readonly BasicEffect effect;
     readonly TextureStore textures;
     readonly Tilesets tilesets;
-    readonly List<P.Renderer> sorted = new();
+    // The renderers a camera sees and their keys, sorted together: sorting order, then creation order, in one number.
+    P.Renderer[] sorted = new P.Renderer[256];
+    long[] sortKeys = new long[256];
     readonly VertexPositionColorTexture[] quad = new VertexPositionColorTexture[4];
     static readonly short[] QuadIndices = { 0, 1, 2, 2, 1, 3 };
     VertexPositionColor[] meshVertices = new VertexPositionColor[64];
@@ -39,8 +41,8 @@ sealed class WorldRenderer
     float cx, cy, halfW, halfH, vw, vh, ppu;
     bool perspective;
 
-    static readonly Comparison<P.Renderer> BySortingOrder = (a, b) =>
-        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
+    /// <summary>Orders by sorting order, then creation order (unique), as one key: sorting numbers is quicker than comparing renderers.</summary>
+    static long SortKey(P.Renderer r) => ((long)r.sortingOrder << 32) | (uint)r.CreationOrder;
 
     public WorldRenderer(GraphicsDevice device, FrameBatch batch, TextureStore textures)
     {
@@ -128,12 +130,22 @@ sealed class WorldRenderer
 
     public void Draw(int cullingMask = P.Camera.EverythingMask)
     {
-        sorted.Clear();
         var all = P.RenderQueries.Renderers;
+        if (sortKeys.Length < all.Count)
+        {
+            sortKeys = new long[Math.Max(all.Count, sortKeys.Length * 2)];
+            sorted = new P.Renderer[sortKeys.Length];
+        }
+        int n = 0;
         for (int i = 0; i < all.Count; i++)
-            if ((cullingMask & (1 << all[i].gameObject.layer)) != 0) sorted.Add(all[i]);
-        sorted.Sort(BySortingOrder);
-        for (int i = 0; i < sorted.Count; i++)
+        {
+            var r = all[i];
+            if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            sortKeys[n] = SortKey(r);
+            sorted[n++] = r;
+        }
+        Array.Sort(sortKeys, sorted, 0, n);
+        for (int i = 0; i < n; i++)
         {
             var r = sorted[i];
             if (!r.isActiveAndEnabled) continue;
@@ -148,6 +160,7 @@ sealed class WorldRenderer
             }
             catch (Exception e) { P.Debug.LogError($"drawing {r.GetType().Name} on '{r.name}': {e.Message}"); }
         }
+        Array.Clear(sorted, 0, n); // holds no renderer past its frame
         // The batch stays open: the interface (or the next camera) may go on in it.
     }
 
@@ -327,7 +340,7 @@ sealed class WorldRenderer
     const int GradientTexels = 256;
     /// <summary>Gradient pictures kept (one per pair of colours; a game has a few skies).</summary>
     const int MaxGradients = 16;
-    readonly Dictionary<(uint top, uint bottom), Texture2D> gradients = new();
+    readonly Dictionary<ulong, Texture2D> gradients = new();
     readonly Color[] gradientPixels = new Color[GradientTexels];
 
     /// <summary>
@@ -382,7 +395,7 @@ sealed class WorldRenderer
     /// <summary>A picture one texel wide whose texel centres run evenly from the top colour to the bottom one (premultiplied).</summary>
     Texture2D Gradient(Color top, Color bottom)
     {
-        var key = (top.PackedValue, bottom.PackedValue);
+        ulong key = (ulong)top.PackedValue << 32 | bottom.PackedValue;
         if (gradients.TryGetValue(key, out var tex)) return tex;
         if (gradients.Count >= MaxGradients)
         {

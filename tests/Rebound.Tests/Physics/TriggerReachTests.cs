@@ -158,6 +158,62 @@ public class TriggerReachTests
 
         Assert.Equal("triggerEnter Zone, triggerExit Zone, triggerEnter Zone", log.Sequence());
     }
+    [Theory]
+    [InlineData(0.9f, 0f, false)]
+    [InlineData(3.1f, 0.4f, false)]
+    [InlineData(0.9f, -0.2f, true)]
+    [InlineData(2.6f, 0.3f, true)]
+    public void A_glide_through_circles_is_heard_on_the_steps_they_begin_and_end_to_overlap(float speedX, float speedY, bool circleMoves)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        // A long box and small circles, one side gliding through the other: circles deep inside, at the edges, just clear.
+        var box = s.Box("Box", circleMoves ? new Vector2(8f, 0f) : Vector2.Zero, new Vector2(3f, 1.2f), trigger: true,
+            body: circleMoves ? null : RigidbodyType2D.Kinematic);
+        var log = box.gameObject.AddComponent<CallbackLog>();
+        float[] heights = { 0f, 0.55f, -0.78f, 0.3f, 1.05f };
+        var circles = new List<CircleCollider2D>();
+        for (int i = 0; i < heights.Length; i++)
+        {
+            var go = new GameObject($"C{i}");
+            go.transform.position = circleMoves ? new Vector2(-2f - i * 0.37f, heights[i]) : new Vector2(3f + i * 2.3f, heights[i]);
+            var c = go.AddComponent<CircleCollider2D>();
+            c.radius = 0.2f;
+            c.isTrigger = i % 2 == 0;
+            if (circleMoves)
+            {
+                var rb = go.AddComponent<Rigidbody2D>();
+                rb.bodyType = RigidbodyType2D.Kinematic;
+                rb.velocity = new Vector2(speedX, speedY * (i % 2 == 0 ? 1f : -1f) * 0.1f);
+            }
+            circles.Add(c);
+        }
+        if (!circleMoves) box.attachedRigidbody.velocity = new Vector2(speedX, speedY * 0.1f);
+
+        var inside = new HashSet<string>();
+        var met = new HashSet<string>();
+        int steps = (int)(16f / (speedX * PhysicsScene.StepSeconds));
+        for (int step = 0; step < steps; step++)
+        {
+            s.Steps(1);
+            foreach (var l in log.lines)
+            {
+                if (l.StartsWith("triggerEnter ")) Assert.True(inside.Add(l[13..]), l);
+                else if (l.StartsWith("triggerExit ")) Assert.True(inside.Remove(l[12..]), l);
+            }
+            log.lines.Clear();
+            var centre = box.transform.position;
+            var half = box.size * 0.5f;
+            foreach (var c in circles)
+            {
+                var at = c.transform.position;
+                float distance = Vector2.Distance(at, Vector2.Clamp(at, centre - half, centre + half));
+                if (MathF.Abs(distance - c.radius) < 1e-3f) continue;   // just touching: rounding decides
+                Assert.True(distance < c.radius == inside.Contains(c.name), $"step {step}: {c.name} at {at}, box at {centre}");
+            }
+            met.UnionWith(inside);
+        }
+        Assert.True(met.Count >= 3, string.Join(",", met));
+    }
 }
 
 /// <summary>A body whose pieces found nothing near skips asking until it has gone, or turned, far enough to reach something.</summary>
@@ -242,5 +298,42 @@ public class QuietBodyTests
             log.lines.Clear();
             Assert.Equal(overlaps, inside);
         }
+    }
+
+    [Theory]
+    [InlineData(true, 0.613f, 0f)]
+    [InlineData(true, -2.17f, 0f)]
+    [InlineData(false, 0.613f, 0f)]
+    [InlineData(false, -2.17f, 0f)]
+    [InlineData(true, 0.613f, -0.004f)]   // drifting off the edge while it slides
+    [InlineData(false, -2.17f, -0.004f)]
+    public void A_box_sliding_along_a_trigger_it_touches_edge_to_edge_stays_in_it_until_it_slides_off(bool alongX, float speed, float drift)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        // The slab's top (or side) lies exactly on the trigger's bottom (or side), and the slab slides along it.
+        var area = s.Box("Area", new Vector2(5f, 5f), new Vector2(1f, 1f), trigger: true);
+        var start = alongX ? new Vector2(speed > 0f ? 2f : 8f, 4.25f) : new Vector2(4.25f, speed > 0f ? 2f : 8f);
+        var slab = s.Box("Slab", start, alongX ? new Vector2(2f, 0.5f) : new Vector2(0.5f, 2f), body: RigidbodyType2D.Kinematic);
+        var log = area.gameObject.AddComponent<CallbackLog>();
+        bool inside = false, met = false;
+        int steps = (int)(6f / (MathF.Abs(speed) * PhysicsScene.StepSeconds));
+        for (int step = 0; step < steps; step++)
+        {
+            // Drift starts once the slab is well along the trigger's edge.
+            var at0 = slab.transform.position;
+            bool drifting = drift != 0f && MathF.Abs((alongX ? at0.X : at0.Y) - 5f) < 1f;
+            slab.attachedRigidbody.velocity = alongX ? new Vector2(speed, drifting ? drift : 0f) : new Vector2(drifting ? drift : 0f, speed);
+            s.Steps(1);
+            var at = slab.transform.position;
+            float along = MathF.Abs((alongX ? at.X : at.Y) - 5f);
+            float apart = 4.5f - ((alongX ? at.Y : at.X) + 0.25f);
+            foreach (var l in log.lines) inside = l.StartsWith("triggerEnter");
+            log.lines.Clear();
+            // Clear of the ends and of just touching (where rounding decides), touching counts as overlapping.
+            if (MathF.Abs(along - 1.5f) > 1e-3f && (apart == 0f || MathF.Abs(apart) > 1e-3f)) Assert.Equal(along < 1.5f && apart <= 0f, inside);
+            met |= inside;
+        }
+        Assert.True(met);
+        Assert.False(inside);
     }
 }

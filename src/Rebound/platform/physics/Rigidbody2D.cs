@@ -36,9 +36,9 @@ public sealed class Rigidbody2D : Component
     internal Vector2 poseBeforeStep;
     internal float rotationBeforeStep; // radians
     internal long poseStepStamp;
-    // Trigger detection: while quietVersion is current, every piece of this body found only colliders that keep
-    // still within its reach when the body stood at quietFrom turned by quietTurn (radians); it may move within
-    // quietRoom (counting a turn at quietRadius from its origin), and as far as quietBounds allow, before it asks again.
+    // Trigger detection: while quietVersion is current, every piece of this body found what it found within its
+    // reach when the body stood at quietFrom turned by quietTurn (radians); it may move within quietRoom (counting
+    // a turn at quietRadius from its origin), and as far as quietBounds allow, before it asks again.
     internal int quietVersion;
     internal Vector2 quietFrom;
     internal float quietTurn, quietRadius;
@@ -48,11 +48,11 @@ public sealed class Rigidbody2D : Component
     /// <summary>Whether a piece of it asks for solids: then no solid on another body may reach into quietSolidReach either.</summary>
     internal bool quietAsksSolids;
     internal nkast.Aether.Physics2D.Collision.AABB quietSolidReach;
-    /// <summary>What keeps each collider its pieces remembered (all keeping still) where it lies against them, from quietFrom.</summary>
+    /// <summary>What keeps each collider its pieces remembered where it lies against them, from quietFrom.</summary>
     internal QuietBound[] quietBounds = new QuietBound[QuietBoundCapacity];
     internal int quietBoundCount;
     internal bool quietHasPairs;
-    const int QuietBoundCapacity = 16;
+    const int QuietBoundCapacity = 24;
     /// <summary>The detection step in which this body's pieces asked for the triggers near them (see <see cref="TriggerDetector"/>).</summary>
     internal int askedStamp;
     /// <summary>Set when a static collider moved by code near this body: the next detection asks for it even asleep.</summary>

@@ -185,6 +185,22 @@ internal static class ShapeGeometry
         return inside ? 0f : best;
     }
 
+    /// <summary>Whether four points make a box whose every edge runs exactly along x or y, and its corners.</summary>
+    public static bool UprightBox(ReadOnlySpan<Vector2> v, out Vector2 lo, out Vector2 hi)
+    {
+        lo = hi = default;
+        if (v.Length != 4) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = v[i];
+            var b = v[(i + 1) & 3];
+            if (a.X != b.X && a.Y != b.Y) return false;
+        }
+        lo = Vector2.Min(Vector2.Min(v[0], v[1]), Vector2.Min(v[2], v[3]));
+        hi = Vector2.Max(Vector2.Max(v[0], v[1]), Vector2.Max(v[2], v[3]));
+        return lo.X < hi.X && lo.Y < hi.Y;
+    }
+
     /// <summary>How far inside a counter-clockwise polygon a point lies from the nearest edge's line (0 for points and segments).</summary>
     static float Depth(Vector2 p, ReadOnlySpan<Vector2> poly)
     {

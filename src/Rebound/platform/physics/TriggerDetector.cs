@@ -36,6 +36,13 @@ internal struct NearGap
     public float turn, otherTurn;
     /// <summary>How far from their bodies' origins the two pieces reach, for what a turn can move them.</summary>
     public float radius, otherRadius;
+    /// <summary>
+    /// For two upright boxes that touch exactly along x (1) or y (2) and overlap clearly the other way: they touch
+    /// as long as neither turns nor moves along that axis at all (their edges there keep their very values) and
+    /// they slide against each other the other way by less than <see cref="touchRoom"/>.
+    /// </summary>
+    public byte touch;
+    public float touchRoom;
     /// <summary>For pieces overlapping: their pair (and its key, as pairs are pooled), when it was found with this gap.</summary>
     public ColliderPair pair;
     public long pairKey;
@@ -79,8 +86,9 @@ internal struct Room
 
 /// <summary>
 /// One thing that keeps a quiet body's piece and a collider near it as they lie: while the body moves along
-/// <see cref="axis"/> (or at all, when it is zero) and turns its piece at <see cref="radius"/> by less than
-/// <see cref="gap"/> in all, from where it became quiet. An overlap that goes on has its pair here.
+/// <see cref="axis"/> (or at all, when it is zero; against the neighbour, when that is on a body of its own)
+/// and the turns move their corners by less than <see cref="gap"/> in all, from where it became quiet. An
+/// overlap that goes on has its pair here.
 /// </summary>
 internal struct QuietBound
 {
@@ -88,6 +96,14 @@ internal struct QuietBound
     public float gap, radius;
     public ColliderPair pair;
     public long pairKey;
+    /// <summary>Two boxes touching exactly (see <see cref="NearGap.touch"/>): then <see cref="axis"/> is the way they may slide and <see cref="gap"/> how far.</summary>
+    public byte touch;
+    /// <summary>A point kept inside one edge of a polygon: the body may move out along <see cref="axis"/> by less than <see cref="gap"/>, any way otherwise, and not turn.</summary>
+    public bool inside;
+    /// <summary>A neighbour on a body of its own, where it stood and how it was turned then, and how far it reaches from its origin.</summary>
+    public Body other;
+    public Vector2 otherFrom;
+    public float otherTurnFrom, otherRadius;
 }
 
 /// <summary>One <see cref="NearGap"/> per remembered neighbour.</summary>
@@ -623,8 +639,8 @@ internal sealed class TriggerDetector
 
     /// <summary>
     /// Whether a quiet body at <paramref name="at"/> turned by <paramref name="turn"/> still finds what it found:
-    /// every piece is inside its reach, and no piece has come near enough to what it remembered (all of which
-    /// keeps still) to begin or end an overlap. Overlaps that go on are marked seen.
+    /// every piece is inside its reach, and no piece has come near enough to what it remembered (or what it
+    /// remembered on bodies of their own, to it) to begin or end an overlap. Overlaps that go on are marked seen.
     /// </summary>
     bool StaysQuiet(Rigidbody2D rb, Vector2 at, float turn)
     {
@@ -639,8 +655,27 @@ internal sealed class TriggerDetector
         for (int i = 0; i < count; i++)
         {
             ref var b = ref bounds[i];
-            float along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
-            if (along + turned * b.radius >= b.gap) return false;
+            if (b.touch != 0)
+            {
+                if (!StillTouching(ref b, rb, at, turn, moved)) return false;
+                continue;
+            }
+            if (b.inside)
+            {
+                // Keeping inside one edge: only moves out across it count, and nothing may turn.
+                if (turned != 0f || Vector2.Dot(moved, b.axis) >= b.gap) return false;
+                continue;
+            }
+            float along, spread = turned * b.radius;
+            if (b.other == null) along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
+            else
+            {
+                // A neighbour on a body of its own: what counts is how the two moved against each other.
+                var relative = moved - (ShapeGeometry.ToNumerics(b.other.Position) - b.otherFrom);
+                along = b.axis == Vector2.Zero ? relative.Length() : MathF.Abs(Vector2.Dot(relative, b.axis));
+                spread += MathF.Abs(b.other.Rotation - b.otherTurnFrom) * b.otherRadius;
+            }
+            if (along + spread >= b.gap) return false;
         }
         if (!rb.quietHasPairs) return true;
         for (int i = 0; i < count; i++)
@@ -653,18 +688,35 @@ internal sealed class TriggerDetector
         return true;
     }
 
+    /// <summary>A touch bound (see <see cref="NearGap.touch"/>) of a quiet body now at <paramref name="at"/>: nothing turned or moved along the touch, and the slide the other way stays in its room.</summary>
+    static bool StillTouching(ref QuietBound b, Rigidbody2D rb, Vector2 at, float turn, Vector2 moved)
+    {
+        if (turn != rb.quietTurn) return false;
+        if (b.touch == 2 ? at.Y != rb.quietFrom.Y : at.X != rb.quietFrom.X) return false;
+        var slide = moved;
+        if (b.other != null)
+        {
+            var otherAt = ShapeGeometry.ToNumerics(b.other.Position);
+            if (b.other.Rotation != b.otherTurnFrom || (b.touch == 2 ? otherAt.Y != b.otherFrom.Y : otherAt.X != b.otherFrom.X)) return false;
+            slide -= otherAt - b.otherFrom;
+        }
+        return MathF.Abs(Vector2.Dot(slide, b.axis)) < b.gap;
+    }
+
     /// <summary>
     /// Adds to the body's quiet bounds what keeps each trigger the piece remembered where it is against the piece,
-    /// or returns false: when one can move by itself (it is not on a static collider's own body) or its gap, as
-    /// last worked out, no longer shows how it lies (an overlap also needs its pair, found this step).
+    /// or returns false: when its gap, as last worked out, no longer shows how it lies (an overlap also needs its
+    /// pair, found this step). A trigger on a body of its own has its moves followed.
     /// </summary>
     bool BoundTriggers(Rigidbody2D rb, ref PieceNeighbours n, Vector2 at, float turn)
     {
         for (int i = 0; i < n.triggerCount; i++)
         {
             var fixture = tree.GetUserData(n.triggerIds[i]).fixture;
-            if (fixture.Tag is not Collider2D oc || oc.staticBody == null || fixture.Body != oc.staticBody) return false;
-            if (!Bound(rb, ref n.triggerGaps[i], at, turn)) return false;
+            if (fixture.Tag is not Collider2D oc) return false;
+            // One on a body moves by itself: its moves are followed.
+            var moving = oc.staticBody != null && fixture.Body == oc.staticBody ? null : fixture.Body;
+            if (!Bound(rb, ref n.triggerGaps[i], at, turn, moving, fixture, tree.GetUserData(n.triggerIds[i]).child)) return false;
         }
         return true;
     }
@@ -673,23 +725,39 @@ internal sealed class TriggerDetector
     bool BoundSolids(Rigidbody2D rb, ref PieceNeighbours n, Vector2 at, float turn)
     {
         for (int i = 0; i < n.solidCount; i++)
-            if (!Bound(rb, ref n.solidGaps[i], at, turn)) return false;
+        {
+            var proxy = world.world.ContactManager.BroadPhase.GetProxy(n.solidIds[i]);
+            if (!Bound(rb, ref n.solidGaps[i], at, turn, null, proxy.Fixture, proxy.ChildIndex)) return false;
+        }
         return true;
     }
 
-    bool Bound(Rigidbody2D rb, ref NearGap g, Vector2 at, float turn)
+    bool Bound(Rigidbody2D rb, ref NearGap g, Vector2 at, float turn, Body other, Fixture otherFixture, int otherChild)
     {
-        if (g.gap == 0f || rb.quietBoundCount == rb.quietBounds.Length) return false;
-        // What is left of the gap where the body stands now (the neighbour keeps still).
+        if (rb.quietBoundCount == rb.quietBounds.Length) return false;
+        if (g.gap == 0f) return g.touch != 0 && BoundTouch(rb, ref g, at, turn, other);
+        // What is left of the gap where the two stand now (a neighbour without a body of its own keeps still).
         var moved = at - g.at;
+        float spread = MathF.Abs(turn - g.turn) * g.radius;
+        Vector2 otherAt = default;
+        float otherTurn = 0f;
+        if (other != null)
+        {
+            otherAt = ShapeGeometry.ToNumerics(other.Position);
+            otherTurn = other.Rotation;
+            moved -= otherAt - g.otherAt;
+            spread += MathF.Abs(otherTurn - g.otherTurn) * g.otherRadius;
+        }
         bool alongAxis = g.gap > 0f && g.axis != Vector2.Zero;
-        float left = MathF.Abs(g.gap) - (alongAxis ? MathF.Abs(Vector2.Dot(moved, g.axis)) : moved.Length()) - MathF.Abs(turn - g.turn) * g.radius;
+        float left = MathF.Abs(g.gap) - (alongAxis ? MathF.Abs(Vector2.Dot(moved, g.axis)) : moved.Length()) - spread;
         if (!(left > 0f)) return false;
         ColliderPair pair = null;
         if (g.gap < 0f)
         {
             pair = g.pair;
             if (pair == null || pair.ended || pair.key != g.pairKey || pair.stamp != stamp) return false;
+            // A point deep in a polygon stays in it while it keeps inside every edge: often much further than the gap.
+            if (other == null && turn == g.turn && BoundInside(rb, pair, left, otherFixture, otherChild)) return true;
         }
         if (pair != null) rb.quietHasPairs = true;
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
@@ -698,7 +766,183 @@ internal sealed class TriggerDetector
         b.radius = g.radius;
         b.pair = pair;
         b.pairKey = pair != null ? pair.key : 0;
+        b.touch = 0;
+        b.inside = false;
+        b.other = other;
+        b.otherFrom = otherAt;
+        b.otherTurnFrom = otherTurn;
+        b.otherRadius = g.otherRadius;
         return true;
+    }
+
+    /// <summary>
+    /// For the piece being queried and a neighbour that keeps still, one a circle whose centre lies in the other, a
+    /// polygon: bounds that keep the centre inside a region where it must overlap (by more than rounding), used in
+    /// place of the gap <paramref name="left"/> when they let the body go further the way it went last step. The
+    /// region is the polygon, or for an upright box the box stretched by nearly the radius up and down or to the
+    /// sides (everywhere in it the centre is nearer the box than the radius). Neither may turn meanwhile.
+    /// </summary>
+    bool BoundInside(Rigidbody2D rb, ColliderPair pair, float left, Fixture otherFixture, int otherChild)
+    {
+        Span<Vector2> mine = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        Span<Vector2> theirs = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        int n = ShapeGeometry.WorldVertices(queryFixture, queryChild, queryTransform, mine, out float myRadius);
+        otherFixture.Body.GetTransform(out AXf otherTransform);
+        int m = ShapeGeometry.WorldVertices(otherFixture, otherChild, otherTransform, theirs, out float theirRadius);
+        if (n == 4 && m == 4 && myRadius == 0f && theirRadius == 0f) return BoundBoxes(rb, pair, left, mine[..4], theirs[..4]);
+        // The centre moves with the body (its own piece) or against it (the neighbour's).
+        Vector2 point;
+        scoped Span<Vector2> polygon;
+        float sign, radius;
+        if (n == 1 && m >= 3) { point = mine[0]; polygon = theirs[..m]; sign = 1f; radius = myRadius; }
+        else if (m == 1 && n >= 3) { point = theirs[0]; polygon = mine[..n]; sign = -1f; radius = theirRadius; }
+        else return false;
+        var went = (rb.syncedPosition - rb.poseBeforeStep) * sign;
+        float wentLength = went.Length();
+        if (wentLength == 0f) return false;
+        var way = went / wentLength;
+        float tolerance = Tolerance(point, polygon[0]);
+
+        // Candidate regions as half-planes (outward unit normal, offset): the polygon, and for a box its two stretches.
+        Span<Vector2> normals = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        Span<float> offsets = stackalloc float[ShapeGeometry.MaxVertices];
+        Span<Vector2> bestNormals = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        Span<float> bestOffsets = stackalloc float[ShapeGeometry.MaxVertices];
+        int bestCount = 0;
+        float best = left;
+        int edges = polygon.Length;
+        bool box = ShapeGeometry.UprightBox(polygon, out var lo, out var hi);
+        float stretch = radius - 2f * tolerance;
+        int regions = box && stretch > 0f ? 3 : 1;
+        for (int region = 0; region < regions; region++)
+        {
+            int count;
+            if (region == 0)
+            {
+                count = edges;
+                for (int i = 0; i < edges; i++)
+                {
+                    var a = polygon[i];
+                    var e = polygon[i + 1 == edges ? 0 : i + 1] - a;
+                    float len = e.Length();
+                    if (len <= 0f) return false;
+                    normals[i] = new Vector2(e.Y, -e.X) / len;
+                    offsets[i] = Vector2.Dot(a, normals[i]);
+                }
+            }
+            else
+            {
+                float sx = region == 1 ? stretch : 0f, sy = region == 2 ? stretch : 0f;
+                count = 4;
+                normals[0] = Vector2.UnitX; offsets[0] = hi.X + sx;
+                normals[1] = -Vector2.UnitX; offsets[1] = -(lo.X - sx);
+                normals[2] = Vector2.UnitY; offsets[2] = hi.Y + sy;
+                normals[3] = -Vector2.UnitY; offsets[3] = -(lo.Y - sy);
+            }
+            float budget = float.MaxValue;
+            bool inside = true;
+            for (int i = 0; i < count && inside; i++)
+            {
+                float room = offsets[i] - Vector2.Dot(point, normals[i]) - tolerance;
+                if (!(room > 0f)) inside = false;
+                float toward = Vector2.Dot(way, normals[i]);
+                if (toward > 0f) budget = MathF.Min(budget, room / toward);
+            }
+            if (!inside || budget <= best) continue;
+            best = budget;
+            bestCount = count;
+            normals[..count].CopyTo(bestNormals);
+            offsets[..count].CopyTo(bestOffsets);
+        }
+        if (bestCount == 0 || rb.quietBoundCount + bestCount > rb.quietBounds.Length) return false;
+        for (int i = 0; i < bestCount; i++)
+        {
+            ref var b = ref rb.quietBounds[rb.quietBoundCount++];
+            b.axis = bestNormals[i] * sign;
+            b.gap = bestOffsets[i] - Vector2.Dot(point, bestNormals[i]) - tolerance;
+            b.radius = 0f;
+            b.inside = true;
+            b.pair = i == 0 ? pair : null;
+            b.pairKey = i == 0 ? pair.key : 0;
+            b.touch = 0;
+            b.other = null;
+            b.otherFrom = default;
+            b.otherTurnFrom = 0f;
+            b.otherRadius = 0f;
+        }
+        rb.quietHasPairs = true;
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="BoundInside"/> for two upright boxes overlapping: they overlap while they still overlap both ways,
+    /// that is while the body moves each way by less than the overlap there (by more than rounding).
+    /// </summary>
+    bool BoundBoxes(Rigidbody2D rb, ColliderPair pair, float left, ReadOnlySpan<Vector2> mine, ReadOnlySpan<Vector2> theirs)
+    {
+        if (!ShapeGeometry.UprightBox(mine, out var lo, out var hi) || !ShapeGeometry.UprightBox(theirs, out var otherLo, out var otherHi)) return false;
+        if (rb.quietBoundCount + 4 > rb.quietBounds.Length) return false;
+        var went = rb.syncedPosition - rb.poseBeforeStep;
+        float wentLength = went.Length();
+        if (wentLength == 0f) return false;
+        var way = went / wentLength;
+        float tolerance = Tolerance(lo, otherLo);
+        Span<Vector2> normals = stackalloc Vector2[4] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY };
+        Span<float> rooms = stackalloc float[4]
+        {
+            otherHi.X - lo.X - tolerance, hi.X - otherLo.X - tolerance,
+            otherHi.Y - lo.Y - tolerance, hi.Y - otherLo.Y - tolerance,
+        };
+        float budget = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!(rooms[i] > 0f)) return false;
+            float toward = Vector2.Dot(way, normals[i]);
+            if (toward > 0f) budget = MathF.Min(budget, rooms[i] / toward);
+        }
+        if (budget <= left) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            ref var b = ref rb.quietBounds[rb.quietBoundCount++];
+            b.axis = normals[i];
+            b.gap = rooms[i];
+            b.radius = 0f;
+            b.inside = true;
+            b.pair = i == 0 ? pair : null;
+            b.pairKey = i == 0 ? pair.key : 0;
+            b.touch = 0;
+            b.other = null;
+            b.otherFrom = default;
+            b.otherTurnFrom = 0f;
+            b.otherRadius = 0f;
+        }
+        rb.quietHasPairs = true;
+        return true;
+    }
+
+    /// <summary>A quiet bound for two boxes touching exactly (see <see cref="NearGap.touch"/>), when they still do and their pair was found this step.</summary>
+    bool BoundTouch(Rigidbody2D rb, ref NearGap g, Vector2 at, float turn, Body other)
+    {
+        var otherAt = other != null ? ShapeGeometry.ToNumerics(other.Position) : g.otherAt;
+        float otherTurn = other != null ? other.Rotation : g.otherTurn;
+        if (!StillTouches(ref g, at, turn, otherAt, otherTurn)) return false;
+        var pair = g.pair;
+        if (pair == null || pair.ended || pair.key != g.pairKey || pair.stamp != stamp) return false;
+        rb.quietHasPairs = true;
+        ref var b = ref rb.quietBounds[rb.quietBoundCount++];
+        b.touch = g.touch;
+        b.inside = false;
+        b.axis = g.touch == 2 ? Vector2.UnitX : Vector2.UnitY;
+        float slid = g.touch == 2 ? at.X - g.at.X - (otherAt.X - g.otherAt.X) : at.Y - g.at.Y - (otherAt.Y - g.otherAt.Y);
+        b.gap = g.touchRoom - MathF.Abs(slid);
+        b.radius = 0f;
+        b.pair = pair;
+        b.pairKey = pair.key;
+        b.other = other;
+        b.otherFrom = otherAt;
+        b.otherTurnFrom = otherTurn;
+        b.otherRadius = 0f;
+        return b.gap > 0f;
     }
 
     /// <summary>
@@ -812,28 +1056,31 @@ internal sealed class TriggerDetector
     /// </summary>
     void BoxGap(ref NearGap g, in AABB box, Fixture other, int otherChild)
     {
-        // Only for neighbours that move when code moves them (and then everyone near them asks again).
         var otherBody = other.Body;
-        if (other.Tag is not Collider2D oc || oc.staticBody == null || otherBody != oc.staticBody) return;
-        // The neighbour's own box, not the larger one it is filed under.
-        otherBody.GetTransform(out AXf otherTransform);
-        other.Shape.ComputeAABB(out AABB exact, ref otherTransform, otherChild);
-        float gx = MathF.Max(exact.LowerBound.X - box.UpperBound.X, box.LowerBound.X - exact.UpperBound.X);
-        float gy = MathF.Max(exact.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - exact.UpperBound.Y);
+        if (other.Tag is not Collider2D) return;
         var at = ShapeGeometry.ToNumerics(queryTransform.p);
         var otherAt = ShapeGeometry.ToNumerics(otherBody.Position);
         float turn = queryFixture.Body.Rotation, otherTurn = otherBody.Rotation;
-        float gap = MathF.Max(gx, gy) - Tolerance(at, otherAt);
-        if (gap <= 0f) return;
         if (g.gap > 0f && StillHolds(ref g, at, turn, otherAt, otherTurn)) return;
-        g.gap = gap;
-        g.axis = gx >= gy ? Vector2.UnitX : Vector2.UnitY;
+        // The neighbour's own box, not the larger one it is filed under.
+        otherBody.GetTransform(out AXf otherTransform);
+        other.Shape.ComputeAABB(out AABB exact, ref otherTransform, otherChild);
+        float tolerance = Tolerance(at, otherAt);
+        float gx = MathF.Max(exact.LowerBound.X - box.UpperBound.X, box.LowerBound.X - exact.UpperBound.X) - tolerance;
+        float gy = MathF.Max(exact.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - exact.UpperBound.Y) - tolerance;
+        if (gx <= 0f && gy <= 0f) return;
+        // Apart both ways, the way that lasts longer at the body's pace (across its glide, as a rule) is kept.
+        float lastsX = gx * MathF.Abs(reachAhead.Y), lastsY = gy * MathF.Abs(reachAhead.X);
+        bool alongX = gy <= 0f || (gx > 0f && (lastsX > lastsY || (lastsX == lastsY && gx >= gy)));
+        g.gap = alongX ? gx : gy;
+        g.touch = 0;
+        g.axis = alongX ? Vector2.UnitX : Vector2.UnitY;
         g.at = at;
         g.otherAt = otherAt;
         g.turn = turn;
         g.otherTurn = otherTurn;
         g.radius = queryRadius;
-        // The neighbour lies in that box, and stays in it moved as its body moves and grown by what its turn can add.
+        // The neighbour lies in that box where it stands now, and moves and turns with its body.
         g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
         g.pair = null;
     }
@@ -1127,8 +1374,11 @@ internal sealed class TriggerDetector
         bool overlap;
         if (g.gap != 0f && StillHolds(ref g, at, turn, otherAt, otherTurn))
             overlap = g.gap < 0f;
+        else if (g.touch != 0 && StillTouches(ref g, at, turn, otherAt, otherTurn))
+            overlap = true;
         else
         {
+            g.touch = 0;
             Span<Vector2> mine = stackalloc Vector2[ShapeGeometry.MaxVertices];
             Span<Vector2> theirs = stackalloc Vector2[ShapeGeometry.MaxVertices];
             int n = ShapeGeometry.WorldVertices(queryFixture, queryChild, queryTransform, mine, out float r);
@@ -1154,12 +1404,39 @@ internal sealed class TriggerDetector
             {
                 overlap = ShapeGeometry.Overlap(mine[..n], r, theirs[..m], otherR);
                 g.gap = 0f;
+                if (overlap) RememberTouch(ref g, mine[..n], r, theirs[..m], otherR, tolerance, at, turn, otherAt, otherTurn);
             }
         }
         g.pair = null;
         if (!overlap) return;
         g.pair = Found(pair, oc);
         if (g.pair != null) g.pairKey = g.pair.key;
+    }
+
+    /// <summary>Notes how two upright boxes that the exact test found touching touch, when they touch exactly one way (see <see cref="NearGap.touch"/>).</summary>
+    static void RememberTouch(ref NearGap g, ReadOnlySpan<Vector2> mine, float r, ReadOnlySpan<Vector2> theirs, float otherR,
+        float tolerance, Vector2 at, float turn, Vector2 otherAt, float otherTurn)
+    {
+        if (r != 0f || otherR != 0f || !ShapeGeometry.UprightBox(mine, out var lo, out var hi) ||
+            !ShapeGeometry.UprightBox(theirs, out var otherLo, out var otherHi)) return;
+        float sx = MathF.Max(otherLo.X - hi.X, lo.X - otherHi.X);
+        float sy = MathF.Max(otherLo.Y - hi.Y, lo.Y - otherHi.Y);
+        if (sy == 0f && sx < -tolerance) { g.touch = 2; g.touchRoom = -sx - tolerance; }
+        else if (sx == 0f && sy < -tolerance) { g.touch = 1; g.touchRoom = -sy - tolerance; }
+        else return;
+        g.at = at;
+        g.otherAt = otherAt;
+        g.turn = turn;
+        g.otherTurn = otherTurn;
+    }
+
+    /// <summary>Whether two boxes noted touching (see <see cref="NearGap.touch"/>) must still touch: the exact test would find them as it did.</summary>
+    static bool StillTouches(ref NearGap g, Vector2 at, float turn, Vector2 otherAt, float otherTurn)
+    {
+        if (turn != g.turn || otherTurn != g.otherTurn) return false;
+        return g.touch == 2
+            ? at.Y == g.at.Y && otherAt.Y == g.otherAt.Y && MathF.Abs(at.X - g.at.X - (otherAt.X - g.otherAt.X)) < g.touchRoom
+            : at.X == g.at.X && otherAt.X == g.otherAt.X && MathF.Abs(at.Y - g.at.Y - (otherAt.Y - g.otherAt.Y)) < g.touchRoom;
     }
 
     void TestCandidate(Fixture other, int otherChild)

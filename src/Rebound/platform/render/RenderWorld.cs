@@ -38,7 +38,20 @@ internal sealed class RenderWorld : EngineSystem
         canvases.EnsureCapacity(canvasesInScene);
     }
 
-    internal static RenderWorld Current => Engine.HasCurrent ? Engine.Current.GetSystem<RenderWorld>() : null;
+    static Engine currentEngine;
+    static RenderWorld current;
+
+    /// <summary>The current engine's registry, kept from one call to the next (the host asks several times a frame).</summary>
+    internal static RenderWorld Current
+    {
+        get
+        {
+            if (!Engine.HasCurrent) return null;
+            var e = Engine.Current;
+            if (e != currentEngine) { current = e.GetSystem<RenderWorld>(); currentEngine = e; }
+            return current;
+        }
+    }
 }
 
 /// <summary>Read-only views of the render registry for the host's renderer.</summary>
