@@ -115,6 +115,9 @@ static class LevelBench
         public long coldFrames, coldTicks;
         public long wonTicks;
         public long physicsTicks, aetherTicks, physicsSteps;
+        /// <summary>With physics clocks on: each frame's ticks and steps of whole steps and of Aether's steps.</summary>
+        public long[] engineTicks, aetherTicks2;
+        public int[] engineSteps, aetherSteps;
         /// <summary>Steady steps that allocated, and the largest of them (step number, bytes), biggest first.</summary>
         public int allocatingSteps;
         public readonly List<(long step, long bytes)> largest = new();
@@ -153,6 +156,11 @@ static class LevelBench
         Input.source = new ReplayInputSource(replay);
         long frames = replay.endStep ?? 3000;
         var run = new ReplayRun();
+        if (timing != PhysicsTiming.None)
+        {
+            run.engineTicks = new long[frames]; run.aetherTicks2 = new long[frames];
+            run.engineSteps = new int[frames]; run.aetherSteps = new int[frames];
+        }
         bool settled = false;
         for (long f = 0; f < frames; f++)
         {
@@ -180,6 +188,13 @@ static class LevelBench
                 break;
             }
             if (!measured) continue;
+            if (timing != PhysicsTiming.None)
+            {
+                run.engineTicks[f] = PhysicsWorld.StepTicks - stepTicksSnapshot;
+                run.engineSteps[f] = (int)(PhysicsWorld.TimedSteps - timedStepsSnapshot);
+                run.aetherTicks2[f] = PhysicsWorld.AetherStepTicks - aetherTicksSnapshot;
+                run.aetherSteps[f] = (int)(PhysicsWorld.AetherTimedSteps - aetherStepsSnapshot);
+            }
             if (trace && used > 0) Console.WriteLine($"  step {f}: {used} bytes");
             if (used > 0) run.NoteAllocation(f, used);
             run.steadyBytes += used;
@@ -309,25 +324,56 @@ static class LevelBench
     /// </summary>
     sealed class PhysicsRatio
     {
+        const double OutlierTimesMedian = 50, OutlierFloorUs = 50;
         public readonly List<double> engineUs = new(), aetherUs = new(), ratios = new(), rawRatios = new();
         public readonly List<double> sameStepRatios = new();
         public long steadyBytes, steadySteps;
 
+        /// <summary>Steps left out of the last measurement, and all it looked at.</summary>
+        public long leftOut, considered;
+
         public void Measure(string level, Replay replay, double readingUs)
         {
-            long engineTicks = 0, engineSteps = 0, aetherTicks = 0, aetherSteps = 0;
-            foreach (var half in new[] { PhysicsTiming.AlternateEven, PhysicsTiming.AlternateOdd })
+            var even = TimedPlay(level, replay, PhysicsTiming.AlternateEven);
+            var odd = TimedPlay(level, replay, PhysicsTiming.AlternateOdd);
+            steadyBytes += even.steadyBytes + odd.steadyBytes; steadySteps += even.steadySteps + odd.steadySteps;
+            // Each frame: its whole step from one play, its Aether step from the other.
+            int n = even.engineTicks.Length;
+            var engineSpan = new double[n]; var aetherSpan = new double[n];
+            var paired = new List<int>();
+            for (int f = 0; f < n; f++)
             {
-                var r = TimedPlay(level, replay, half);
-                steadyBytes += r.steadyBytes; steadySteps += r.steadySteps;
-                engineTicks += PhysicsWorld.StepTicks; engineSteps += PhysicsWorld.TimedSteps;
-                aetherTicks += PhysicsWorld.AetherStepTicks; aetherSteps += PhysicsWorld.AetherTimedSteps;
+                int es = even.engineSteps[f] + odd.engineSteps[f], @as = even.aetherSteps[f] + odd.aetherSteps[f];
+                if (es == 0 || @as == 0) continue;
+                engineSpan[f] = (double)(even.engineTicks[f] + odd.engineTicks[f]) / es;
+                aetherSpan[f] = (double)(even.aetherTicks2[f] + odd.aetherTicks2[f]) / @as;
+                paired.Add(f);
+            }
+            double engineLimit = OutlierLimit(paired, engineSpan), aetherLimit = OutlierLimit(paired, aetherSpan);
+            long engineTicks = 0, engineSteps = 0, aetherTicks = 0, aetherSteps = 0;
+            foreach (int f in paired)
+            {
+                considered++;
+                // A span this far above the rest is the thread losing the processor, not work: the step is left out of both.
+                if (engineSpan[f] > engineLimit || aetherSpan[f] > aetherLimit) { leftOut++; continue; }
+                engineTicks += even.engineTicks[f] + odd.engineTicks[f]; engineSteps += even.engineSteps[f] + odd.engineSteps[f];
+                aetherTicks += even.aetherTicks2[f] + odd.aetherTicks2[f]; aetherSteps += even.aetherSteps[f] + odd.aetherSteps[f];
             }
             double engineRaw = TicksToUs(engineTicks) / Math.Max(1, engineSteps);
             double aetherRaw = TicksToUs(aetherTicks) / Math.Max(1, aetherSteps);
             double e = engineRaw - readingUs, a = aetherRaw - readingUs;
             engineUs.Add(e); aetherUs.Add(a); ratios.Add(e / a);
             rawRatios.Add(engineRaw / aetherRaw);
+        }
+
+        /// <summary>Spans above this many ticks are left out: 50 times the median span, and never under 50 µs.</summary>
+        static double OutlierLimit(List<int> frames, double[] span)
+        {
+            if (frames.Count == 0) return double.MaxValue;
+            var values = new double[frames.Count];
+            for (int i = 0; i < values.Length; i++) values[i] = span[frames[i]];
+            Array.Sort(values);
+            return Math.Max(OutlierTimesMedian * values[values.Length / 2], OutlierFloorUs * Stopwatch.Frequency / 1e6);
         }
 
         /// <summary>As measured before: both clocks in the same steps (three readings' cost inside the engine's span, one in Aether's).</summary>
@@ -379,6 +425,7 @@ static class LevelBench
         Console.WriteLine($"  ratio               : {MinMedMax(m.ratios, "F2")} (goal <= {RatioGoal})");
         Console.WriteLine($"  ratio, raw          : {MinMedMax(m.rawRatios, "F2")} (the same plays, the reading's cost left in)");
         Console.WriteLine($"  ratio, same steps   : {MinMedMax(m.sameStepRatios, "F2")} (both clocks in one play, as measured before: three readings in the engine's span, one in Aether's)");
+        Console.WriteLine($"  left out            : {m.leftOut} of {m.considered} steps (a span over 50x the median and 50 us: the thread lost the processor)");
         Console.WriteLine($"  allocated, frame    : {(double)m.steadyBytes / Math.Max(1, m.steadySteps),5:F1} bytes/step after step {SettleSteps} (goal 0)");
         return 0;
     }
@@ -461,7 +508,7 @@ static class LevelBench
     {
         double readingUs = ClockReadingUs();
         Console.WriteLine($"physics: each step timed whole in one play and its Aether step in another, {readingUs:F3} us (one clock reading) taken off both; raw: left in");
-        Console.WriteLine("level    | physics ratio min/med/max | raw med | engine us med | Aether us med | steady x real min/med/max | cold x real med | won ms med | bytes/step | allocating steps (largest)");
+        Console.WriteLine("level    | physics ratio min/med/max | raw med | engine us med | Aether us med | steady x real min/med/max | cold x real med | won ms med | bytes/step | allocating steps (largest) | physics steps left out");
         foreach (var level in LevelsWithReplays())
         {
             var replay = LoadReplay(level);
@@ -485,7 +532,7 @@ static class LevelBench
             }
             Console.WriteLine($"{level,-8} | {MinMedMax(physics.ratios, "F2"),25} | {PhysicsBench.Median(physics.rawRatios),7:F2} | " +
                               $"{PhysicsBench.Median(physics.engineUs),13:F2} | {PhysicsBench.Median(physics.aetherUs),13:F2} | " +
-                              $"{MinMedMax(steady, "F0"),25} | {PhysicsBench.Median(cold),15:F0} | {PhysicsBench.Median(won),10:F2} | {(double)bytes / Math.Max(1, steps),10:F1} | {allocatingSteps} ({largestAllocation} B)");
+                              $"{MinMedMax(steady, "F0"),25} | {PhysicsBench.Median(cold),15:F0} | {PhysicsBench.Median(won),10:F2} | {(double)bytes / Math.Max(1, steps),10:F1} | {allocatingSteps} ({largestAllocation} B) | {physics.leftOut}");
         }
         return 0;
     }

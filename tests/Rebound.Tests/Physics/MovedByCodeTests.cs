@@ -156,4 +156,41 @@ public class MovedByCodeTests
         }
         Assert.Equal(trigger ? "T0,T1,T2,T3,T4" : "T0,T1,T3,T4", string.Join(",", met.OrderBy(n => n)));
     }
+
+    [Fact]
+    public void A_static_wall_moved_by_code_from_afar_into_a_rolling_balls_way_stops_it()
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        s.Floor(30);
+        var wall = s.Box("Wall", new Vector2(9f, 8f), new Vector2(1f, 2f));
+        var log = wall.gameObject.AddComponent<CallbackLog>();
+        var ball = s.Ball("Ball", new Vector2(2f, 0.5f));
+        s.Steps(5);
+        ball.velocity = new Vector2(8f, 0f);
+        // The wall comes down from well above the floor, a little each step, far from the ball at first.
+        for (int i = 0; i < 90; i++)
+        {
+            if (wall.transform.position.Y > 1f) wall.transform.position -= new Vector2(0f, 0.2f);
+            s.Steps(1);
+            Assert.True(ball.position.X < 8.5f - 0.5f + 0.05f, $"ball at {ball.position} went into the wall");
+        }
+        Assert.False(StaticTeleport.failed);
+        Assert.True(log.Sequence().StartsWith("enter Ball"), $"wall heard '{log.Sequence()}', ball at {ball.position}, wall at {wall.transform.position}");
+    }
+
+    [Fact]
+    public void A_static_box_moved_by_code_onto_a_sleeping_ball_pushes_it_out()
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        s.Floor(10);
+        var box = s.Box("Box", new Vector2(1f, 4f), new Vector2(1f, 1f));
+        var ball = s.Ball("Ball", new Vector2(5f, 0.5f));
+        s.Steps(200);
+        Assert.True(ball.IsSleeping());
+
+        box.transform.position = new Vector2(4.4f, 0.5f);   // half into the ball from its left
+        s.Steps(20);
+
+        Assert.True(ball.position.X > 5.3f, $"ball at {ball.position}");
+    }
 }

@@ -449,7 +449,7 @@ public abstract class Collider2D : Component
             var t = transform;
             // What was near it, and what is near it now, must look again (a sleeping body too).
             world.triggers.StaticMoving(this);
-            staticBody.SetTransform(ShapeGeometry.ToAether(t.position), t.rotation * Mathf.Deg2Rad);
+            StaticTeleport.Move(world, this, staticBody, ShapeGeometry.ToAether(t.position), t.rotation * Mathf.Deg2Rad);
             if (builtTrigger) world.triggers.Move(this);
             world.triggers.StaticMoved(this);
         }

@@ -1230,12 +1230,16 @@ internal sealed class TriggerDetector
     /// <summary>Makes room for the bodies' mover boxes, so a step never grows the lists (only a scene with more bodies than any before does).</summary>
     public void ReserveBodies(int count)
     {
+        askingAnyway.EnsureCapacity(count);
         if (moverX.Length >= count) return;
         Array.Resize(ref moverX, count);
         Array.Resize(ref moverY, count);
         Array.Resize(ref moverR, count);
         Array.Resize(ref moverAsked, count);
     }
+
+    /// <summary>Makes room for every collider to be noted as moved by code in one step, so the first such move in play allocates nothing.</summary>
+    public void ReserveColliders(int count) => movedStatics.EnsureCapacity(count);
 
     /// <summary>Each body's solids as a box around its origin for this step (how far they reach; negative: none, or the body is out of the world).</summary>
     void GatherMovers()
