@@ -197,6 +197,7 @@ public sealed class PhysicsWorld : IDisposable
         int collisionPairs = PairsPerMovingBody * movers + SparePairs;
         triggers.pairs.Reserve(triggerPairs);
         triggers.ReserveBodies(bodies.Count + SparePairs);
+        triggers.ReserveColliders(colliders.Count + SparePairs);
         collisions.pairs.Reserve(collisionPairs);
         int events = triggerPairs + collisionPairs;
         queuedEvents.EnsureCapacity(events);

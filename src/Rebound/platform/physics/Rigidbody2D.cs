@@ -51,7 +51,6 @@ public sealed class Rigidbody2D : Component
     /// <summary>What keeps each collider its pieces remembered where it lies against them, from quietFrom.</summary>
     internal QuietBound[] quietBounds = new QuietBound[QuietBoundCapacity];
     internal int quietBoundCount;
-    internal bool quietHasPairs;
     const int QuietBoundCapacity = 24;
     /// <summary>The detection step in which this body's pieces asked for the triggers near them (see <see cref="TriggerDetector"/>).</summary>
     internal int askedStamp;

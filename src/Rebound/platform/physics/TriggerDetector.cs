@@ -183,6 +183,8 @@ internal sealed class TriggerDetector
     readonly BroadPhaseQueryCallback nearSolidCallback;
     /// <summary>Trigger colliders in the tree, in the order they were built.</summary>
     readonly List<Collider2D> indexed = new();
+    /// <summary>Those of them on bodies, in the same order: the ones whose tree boxes may need moving.</summary>
+    readonly List<Collider2D> indexedOnBodies = new();
     internal readonly PairTable pairs = new(0);
 
     // The piece being queried.
@@ -258,6 +260,7 @@ internal sealed class TriggerDetector
             }
         c.treeFit.known = false;
         indexed.Add(c);
+        if (c.attached != null) indexedOnBodies.Add(c);
         Invalidate();
     }
 
@@ -274,6 +277,7 @@ internal sealed class TriggerDetector
         c.triggerProxies.Clear();
         c.treeFit.known = false;
         indexed.Remove(c);
+        indexedOnBodies.Remove(c);
         Invalidate();
     }
 
@@ -475,10 +479,10 @@ internal sealed class TriggerDetector
         changed = false;
         if (indexed.Count > 0)
         {
-            for (int i = 0; i < indexed.Count; i++)
+            for (int i = 0; i < indexedOnBodies.Count; i++)
             {
-                var rb = indexed[i].attached;
-                if (rb != null && (everyone || rb.body.Awake)) Move(indexed[i]);
+                var rb = indexedOnBodies[i].attached;
+                if (rb != null && (everyone || rb.body.Awake)) Move(indexedOnBodies[i]);
             }
             QueryFromMovingBodies(everyone);
         }
@@ -549,7 +553,6 @@ internal sealed class TriggerDetector
                 (!rb.quietAsksSolids || !MoverReaches(i, rb.quietSolidReach, broadPhase))) continue;
             bool quiet = true, asksSolids = false;
             rb.quietBoundCount = 0;
-            rb.quietHasPairs = false;
             float radius = 0f;
             var room = new Room();
             room.Open();
@@ -657,13 +660,14 @@ internal sealed class TriggerDetector
             ref var b = ref bounds[i];
             if (b.touch != 0)
             {
-                if (!StillTouching(ref b, rb, at, turn, moved)) return false;
+                if (!StillTouching(ref b, rb, at, turn, moved) || !SeenAgain(ref b)) return false;
                 continue;
             }
             if (b.inside)
             {
                 // Keeping inside one edge: only moves out across it count, and nothing may turn.
                 if (turned != 0f || Vector2.Dot(moved, b.axis) >= b.gap) return false;
+                if (b.pair != null && !SeenAgain(ref b)) return false;
                 continue;
             }
             float along, spread = turned * b.radius;
@@ -676,15 +680,20 @@ internal sealed class TriggerDetector
                 spread += MathF.Abs(b.other.Rotation - b.otherTurnFrom) * b.otherRadius;
             }
             if (along + spread >= b.gap) return false;
+            if (b.pair != null && !SeenAgain(ref b)) return false;
         }
-        if (!rb.quietHasPairs) return true;
-        for (int i = 0; i < count; i++)
-        {
-            var p = bounds[i].pair;
-            if (p != null && (p.ended || p.key != bounds[i].pairKey || p.stamp < stamp - 1)) return false;
-        }
-        for (int i = 0; i < count; i++)
-            if (bounds[i].pair != null) bounds[i].pair.stamp = stamp;
+        return true;
+    }
+
+    /// <summary>
+    /// An overlap whose bounds all held (its pair sits on the last of them) goes on: its pair is marked seen,
+    /// whatever the bounds after it show. Returns false if the pair is no longer the one noted.
+    /// </summary>
+    bool SeenAgain(ref QuietBound b)
+    {
+        var p = b.pair;
+        if (p.ended || p.key != b.pairKey || p.stamp < stamp - 1) return false;
+        p.stamp = stamp;
         return true;
     }
 
@@ -759,7 +768,6 @@ internal sealed class TriggerDetector
             // A point deep in a polygon stays in it while it keeps inside every edge: often much further than the gap.
             if (other == null && turn == g.turn && BoundInside(rb, pair, left, otherFixture, otherChild)) return true;
         }
-        if (pair != null) rb.quietHasPairs = true;
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.axis = alongAxis ? g.axis : Vector2.Zero;
         b.gap = left;
@@ -862,15 +870,14 @@ internal sealed class TriggerDetector
             b.gap = bestOffsets[i] - Vector2.Dot(point, bestNormals[i]) - tolerance;
             b.radius = 0f;
             b.inside = true;
-            b.pair = i == 0 ? pair : null;
-            b.pairKey = i == 0 ? pair.key : 0;
+            b.pair = i == bestCount - 1 ? pair : null;
+            b.pairKey = i == bestCount - 1 ? pair.key : 0;
             b.touch = 0;
             b.other = null;
             b.otherFrom = default;
             b.otherTurnFrom = 0f;
             b.otherRadius = 0f;
         }
-        rb.quietHasPairs = true;
         return true;
     }
 
@@ -908,15 +915,14 @@ internal sealed class TriggerDetector
             b.gap = rooms[i];
             b.radius = 0f;
             b.inside = true;
-            b.pair = i == 0 ? pair : null;
-            b.pairKey = i == 0 ? pair.key : 0;
+            b.pair = i == 3 ? pair : null;
+            b.pairKey = i == 3 ? pair.key : 0;
             b.touch = 0;
             b.other = null;
             b.otherFrom = default;
             b.otherTurnFrom = 0f;
             b.otherRadius = 0f;
         }
-        rb.quietHasPairs = true;
         return true;
     }
 
@@ -928,7 +934,6 @@ internal sealed class TriggerDetector
         if (!StillTouches(ref g, at, turn, otherAt, otherTurn)) return false;
         var pair = g.pair;
         if (pair == null || pair.ended || pair.key != g.pairKey || pair.stamp != stamp) return false;
-        rb.quietHasPairs = true;
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.touch = g.touch;
         b.inside = false;
@@ -1225,12 +1230,16 @@ internal sealed class TriggerDetector
     /// <summary>Makes room for the bodies' mover boxes, so a step never grows the lists (only a scene with more bodies than any before does).</summary>
     public void ReserveBodies(int count)
     {
+        askingAnyway.EnsureCapacity(count);
         if (moverX.Length >= count) return;
         Array.Resize(ref moverX, count);
         Array.Resize(ref moverY, count);
         Array.Resize(ref moverR, count);
         Array.Resize(ref moverAsked, count);
     }
+
+    /// <summary>Makes room for every collider to be noted as moved by code in one step, so the first such move in play allocates nothing.</summary>
+    public void ReserveColliders(int count) => movedStatics.EnsureCapacity(count);
 
     /// <summary>Each body's solids as a box around its origin for this step (how far they reach; negative: none, or the body is out of the world).</summary>
     void GatherMovers()
