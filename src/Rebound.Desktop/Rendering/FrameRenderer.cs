@@ -74,6 +74,7 @@ sealed class FrameRenderer : IDisposable
         var cam = P.Camera.main;
         bool dark = cam != null && P.LightingSettings.IsDark;
         if (cam != null) world.SetView(cam, w, h);
+        world.PreparePictures();
         if (darkWarmUp.Due(w, h, direct)) { EnsureLayer(ref level, w, h); darkWarmUp.Step(level, into, lights); }
         // A new scene's labels are drawn together before its first frame.
         var scene = P.Engine.HasCurrent ? P.Engine.Current.ActiveScene : null;

@@ -86,7 +86,7 @@ sealed class WorldRenderer
     /// </summary>
     public void DrawEmission(int cullingMask = P.Camera.EverythingMask)
     {
-        PrepareSilhouettes();
+        PreparePictures();
         emissionPass = true;
         spriteBlend = Brighten;
         try
@@ -110,10 +110,13 @@ sealed class WorldRenderer
 
     /// <summary>
     /// Makes the silhouettes of every glowing picture in the scene (wrapped ones have textures of their own; atlas
-    /// pictures share their page's) when the scene or its renderers change, so that none is made or looked up for
-    /// the first time halfway through play when its sprite first comes into view.
+    /// pictures share their page's) and the gradient pictures of its skies when the scene or its renderers change,
+    /// so that none is made or looked up for the first time halfway through play when its sprite first comes into
+    /// view. Called before the frame draws anything (and again, at no cost, by the glow pass): a picture made after
+    /// drawing began waits for the driver to finish that drawing (in a new dark level's first frame, the light map
+    /// and the level's layer: 3-9 ms under a software driver).
     /// </summary>
-    void PrepareSilhouettes()
+    public void PreparePictures()
     {
         var all = P.RenderQueries.Renderers;
         var scene = P.Engine.Current?.ActiveScene;
@@ -122,6 +125,12 @@ sealed class WorldRenderer
         silhouettesRenderers = all.Count;
         for (int i = 0; i < all.Count; i++)
         {
+            if (all[i] is P.MeshRenderer m && m.mesh is { } mesh && mesh.triangles.Length == 6 && mesh.colors.Length == 4 &&
+                mesh.colors[0] == mesh.colors[1] && mesh.colors[2] == mesh.colors[3])
+            {
+                Gradient(Colors.Premultiply(mesh.colors[0] * m.color), Colors.Premultiply(mesh.colors[2] * m.color));
+                continue;
+            }
             if (all[i] is not P.SpriteRenderer s || s.emission <= 0f || s.sprite == null) continue;
             var tex = textures.Get(s.sprite, out _, ownTexture: s.UsesWrap);
             if (tex != null) textures.Silhouette(tex);
