@@ -149,9 +149,13 @@ internal struct PieceNeighbours
 /// asks the main broad phase for solid colliders. Candidates get an exact, allocation-free shape test, and
 /// an overlap counts once per collider pair however many pieces overlap.
 /// A piece remembers what it found within a margin around it (see <see cref="PieceNeighbours"/>) and asks the
-/// trees again only when it leaves that reach or something it could meet arrives there, so a platform gliding
-/// along or a blade turning in place costs a box test a step. The answers are those of asking every step:
-/// when two new overlaps begin for one piece in one step, the tree is asked as before so they begin in its order.
+/// trees again only when it leaves that reach or something it could meet arrives there. A body whose pieces
+/// found what they found and can show it will not change until it has moved some way (gaps along the way they
+/// lie apart, overlaps it stays inside, boxes touching edge to edge: <see cref="QuietBound"/>) is quiet, and
+/// costs a few compares a step: a platform gliding with its rider area, a blade turning in place, a ball
+/// riding. A solid on a body that looks for its own triggers is not looked for again from the trigger's side.
+/// The answers, and the order overlaps begin in, are those of asking every step: when two new overlaps begin
+/// for one piece in one step, the tree is asked as before so they begin in its order.
 /// </summary>
 internal sealed class TriggerDetector
 {
@@ -965,7 +969,7 @@ internal sealed class TriggerDetector
 
     void AskTriggers(ref PieceNeighbours n, ref AABB box)
     {
-        if (n.triggerVersion == version && Keeps(n.triggerReach, box))
+        if (n.triggerVersion == version && Keeps(n.triggerReach))
         {
             if (n.triggerCount == 0) return;
             Hold();
@@ -993,7 +997,7 @@ internal sealed class TriggerDetector
 
     void AskSolids(ref PieceNeighbours n, ref AABB box, IBroadPhase broadPhase)
     {
-        if (n.solidVersion == version && Keeps(n.solidReach, box))
+        if (n.solidVersion == version && Keeps(n.solidReach))
         {
             Hold();
             for (int i = 0; i < n.solidCount; i++)
@@ -1097,7 +1101,7 @@ internal sealed class TriggerDetector
     /// Whether a piece's reach still serves: it holds what the piece sweeps, with room ahead for several more
     /// steps like the last (so the pieces of a gliding body ask again about together, not one after another).
     /// </summary>
-    bool Keeps(in AABB reach, in AABB box)
+    bool Keeps(in AABB reach)
     {
         var r = reach;
         var b = reachBase;
