@@ -64,6 +64,11 @@ sealed class BareLoopGame : Game
             var s = capture.samplers[i];
             samplers[i] = new SamplerState { Filter = s.filter, AddressU = s.u, AddressV = s.v, AddressW = s.w };
         }
+        // Each state meets the device now, not in a measured frame (the first use of a state allocates a little).
+        foreach (var b in blends) GraphicsDevice.BlendState = b;
+        foreach (var s in samplers) GraphicsDevice.SamplerStates[0] = s;
+        GraphicsDevice.BlendState = BlendState.Opaque;
+        GraphicsDevice.SamplerStates[0] = SamplerState.LinearWrap;
     }
 
     protected override void Update(GameTime gameTime)
