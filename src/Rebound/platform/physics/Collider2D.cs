@@ -78,6 +78,10 @@ public abstract class Collider2D : Component
     internal PieceNeighbours[] neighbours = Array.Empty<PieceNeighbours>();
     /// <summary>The trigger pair and the collision pair this collider was last looked up in (see <see cref="PairTable.Find"/>).</summary>
     internal readonly ColliderPair[] recentPairs = new ColliderPair[2];
+    /// <summary>Which fluid (index in the world's list) sits on this collider's object, or -1; worked out again
+    /// when the world's list of fluids changed (<see cref="fluidsVersion"/>).</summary>
+    internal int fluidIndex = -1;
+    internal int fluidsVersion = -1;
 
     int shapeVersion;
     /// <summary>Counts fixture builds, so what was worked out from the fixtures can tell it is stale.</summary>
