@@ -36,6 +36,9 @@ sealed class ReboundGame : Game
     long loadJitMethods;
     int framesAfterShown;
     long loadJitTicks, afterShownStartTicks;
+    // The garbage collector's count and pause time when that frame began.
+    int loadCollections;
+    long loadGcPauseTicks;
     readonly double[] afterShownMs = new double[FramesTimedAfterShown];
     const int FramesTimedAfterShown = 3;
     P.Scene sceneBefore;
@@ -175,6 +178,8 @@ sealed class ReboundGame : Game
         frameBeganTicks = frameStart;
         long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(true);
         long jitTicks = System.Runtime.JitInfo.GetCompilationTime(true).Ticks;
+        int collections = GC.CollectionCount(0);
+        long gcPauseTicks = GC.GetTotalPauseDuration().Ticks;
         sceneBefore = engine.ActiveScene;
         engine.Frame(dt);
         FramePhases.Mark(FramePhases.Engine);
@@ -185,14 +190,37 @@ sealed class ReboundGame : Game
             sceneBuiltTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             loadJitMethods = jitMethods;
             loadJitTicks = jitTicks;
+            loadCollections = collections;
+            loadGcPauseTicks = gcPauseTicks;
         }
         else if (framesAfterShown > 0) afterShownStartTicks = frameStart;
+        CollectWhileNobodyPlays();
         music?.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
         (P.Device.services as DesktopDevice)?.Tick();
         ApplyScreenSleep();
         framesRun++;
         if (engine.QuitRequested || (options.frames.HasValue && framesRun >= options.frames.Value)) finishing = true;
         FramePhases.Mark(FramePhases.MusicDevice);
+    }
+
+    // The garbage that loads and menus leave is collected once nobody has played for a while (a menu, a level's end
+    // screen), when a pause is not seen, so that the next level's load doesn't stop for it: a collection landing in
+    // a level's load took 5-6 ms of it. Play itself allocates nothing, so it doesn't fill the collector's budget.
+    const int QuietFramesBeforeCollecting = 30;
+    const long GarbageWorthCollectingBytes = 256 * 1024;
+    int quietFrames;
+    long allocatedAtLastCollection;
+
+    void CollectWhileNobodyPlays()
+    {
+        var level = LevelManager.instance;
+        bool playing = level != null && !level.IsDestroyed && level.isActiveAndEnabled && P.Time.timeScale > 0f &&
+            !(level.LevelOverScreen != null && level.LevelOverScreen.activeSelf) && !(level.LoseScreen != null && level.LoseScreen.activeSelf);
+        if (playing) { quietFrames = 0; return; }
+        if (++quietFrames != QuietFramesBeforeCollecting) return;
+        if (GC.GetTotalAllocatedBytes(false) - allocatedAtLastCollection < GarbageWorthCollectingBytes) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        allocatedAtLastCollection = GC.GetTotalAllocatedBytes(false);
     }
 
     bool? screenKeptAwake;
@@ -277,7 +305,9 @@ sealed class ReboundGame : Game
                 P.Debug.Log($"scene {engine.ActiveScene.name} shown {ms:F1} ms after the frame that opened it began ({drawMs:F1} ms of it drawing)");
                 long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(true) - loadJitMethods;
                 double jitMs = (System.Runtime.JitInfo.GetCompilationTime(true).Ticks - loadJitTicks) / (double)TimeSpan.TicksPerMillisecond;
-                P.Debug.Log($"scene {engine.ActiveScene.name} load: {engine.LastLoadTimes.Describe()}; whole frame JIT {jitMethods} methods, {jitMs:F1} ms");
+                int collections = GC.CollectionCount(0) - loadCollections;
+                double gcMs = (GC.GetTotalPauseDuration().Ticks - loadGcPauseTicks) / (double)TimeSpan.TicksPerMillisecond;
+                P.Debug.Log($"scene {engine.ActiveScene.name} load: {engine.LastLoadTimes.Describe()}; whole frame JIT {jitMethods} methods, {jitMs:F1} ms; garbage collections {collections}, {gcMs:F1} ms paused");
                 framesAfterShown = FramesTimedAfterShown;
                 afterShownStartTicks = 0;
             }

@@ -178,6 +178,8 @@ internal sealed class TriggerDetector
     const float ShiftRounding = 1e-4f, ShiftRoundingPerUnit = 1e-6f;
     /// <summary>Added to how far a body's solids reach from its origin, far more than the rounding of the bound (world units).</summary>
     const float BodyReachMargin = 0.01f;
+    /// <summary>Room made ahead for static colliders moved by code between two detections, so the first one moved in play allocates nothing.</summary>
+    const int MovedStaticsReserved = 16;
 
     readonly PhysicsWorld world;
     readonly DynamicTree<TriggerPiece> tree = new();
@@ -211,7 +213,7 @@ internal sealed class TriggerDetector
     /// <summary>Whether this step's detection asks on behalf of every body.</summary>
     bool changedThisStep;
     /// <summary>Static colliders moved by code, and sleeping bodies near them that ask anyway, since the last detection.</summary>
-    readonly List<Collider2D> movedStatics = new();
+    readonly List<Collider2D> movedStatics = new(MovedStaticsReserved);
     readonly List<Rigidbody2D> askingAnyway = new();
     AABB movingArea;
     bool movingAreaKnown;
