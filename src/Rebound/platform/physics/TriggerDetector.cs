@@ -1188,7 +1188,7 @@ internal sealed class TriggerDetector
 
     /// <summary>Whether the piece being queried could ever meet <paramref name="other"/>: the checks of <see cref="TestCandidate"/> that do not depend on the step.</summary>
     bool CouldMeet(Fixture other) =>
-        other.Body != queryFixture.Body && other.Tag is Collider2D oc && oc != queryCollider &&
+        other.Body != queryFixture.Body && other.Tag is Collider2D oc && oc != queryCollider && oc.live &&
         world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer);
 
     /// <summary>
@@ -1501,7 +1501,7 @@ internal sealed class TriggerDetector
     void TestCandidate(Fixture other, int otherChild)
     {
         if (other.Body == queryFixture.Body) return;
-        if (other.Tag is not Collider2D oc || oc == queryCollider) return;
+        if (other.Tag is not Collider2D oc || oc == queryCollider || !oc.live) return;   // a switched-off static collider keeps its proxies
         if (!world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer)) return;
         var pair = pairs.Find(queryCollider, oc);
         if (pair != null && pair.stamp == stamp) return;
