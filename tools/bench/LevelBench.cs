@@ -114,7 +114,6 @@ static class LevelBench
         public long steadySteps, steadyBytes, steadyTicks;
         public long coldFrames, coldTicks;
         public long wonTicks;
-        public long physicsTicks, aetherTicks, physicsSteps;
         /// <summary>With physics clocks on: each frame's ticks and steps of whole steps and of Aether's steps.</summary>
         public long[] engineTicks, aetherTicks2;
         public int[] engineSteps, aetherSteps;

@@ -38,6 +38,53 @@ public class ColliderChangeTests
         else Assert.InRange(after.size.X, 2.95f, 3.1f);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_static_collider_switched_off_and_on_is_heard_by_what_rests_in_it_and_what_moves_into_it(bool trigger, bool destroyOther)
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        s.Floor(30);
+        // A trigger meets a ball asleep on the floor; a solid meets a trigger area resting off the floor.
+        var piece = s.Box("Piece", new Vector2(5f, 1f), new Vector2(3f, 2f), trigger: trigger);
+        var rest = trigger
+            ? s.Ball("Rest", new Vector2(5f, 0.5f)).gameObject
+            : s.Box("Rest", new Vector2(5f, 1.5f), new Vector2(0.5f, 0.5f), trigger: true, body: RigidbodyType2D.Kinematic).gameObject;
+        var restLog = rest.AddComponent<CallbackLog>();
+        // Another collider of the same kind far off, taken away meanwhile: what rests here is not concerned.
+        var other = s.Box("Other", new Vector2(20f, 1f), new Vector2(1f, 1f), trigger: trigger);
+        s.Steps(200);
+        Assert.Equal("triggerEnter Piece", Heard(restLog));
+
+        piece.gameObject.SetActive(false);
+        s.Steps(3);
+        if (destroyOther) GameObject.Destroy(other.gameObject);
+        else other.gameObject.SetActive(false);
+        s.Steps(3);
+        piece.gameObject.SetActive(true);
+        s.Steps(3);
+        Assert.Equal("triggerEnter Piece, triggerExit Piece, triggerEnter Piece", Heard(restLog));
+
+        // Switched back on over something that moved in while it was off, then left behind by it.
+        piece.gameObject.SetActive(false);
+        s.Steps(1);
+        var mover = s.Box("Mover", new Vector2(2f, 1f), new Vector2(0.5f, 0.5f), trigger: !trigger, body: RigidbodyType2D.Kinematic);
+        mover.attachedRigidbody.velocity = new Vector2(2f, 0f);
+        var moverLog = mover.gameObject.AddComponent<CallbackLog>();
+        s.Steps(40);
+        Assert.Equal("", Heard(moverLog));
+        piece.gameObject.SetActive(true);
+        s.Steps(1);
+        Assert.Equal("triggerEnter Piece", Heard(moverLog));
+        s.Steps(100);
+        Assert.Equal("triggerEnter Piece, triggerExit Piece", Heard(moverLog));
+    }
+
+    /// <summary>What the log heard of the piece switched on and off.</summary>
+    static string Heard(CallbackLog log) => string.Join(", ", log.lines.Where(l => l.StartsWith("trigger") && l.EndsWith(" Piece")));
+
     [Fact]
     public void A_collider_made_a_trigger_in_play_lets_the_ball_through_and_reports_it()
     {

@@ -29,10 +29,10 @@ public sealed class BuoyancyArea : Component
     internal override void OnEngineEnable()
     {
         world = Engine.Current.Physics;
-        world.buoyancyAreas.Add(this);
+        world.AddFluid(this);
     }
 
-    internal override void OnEngineDisable() => world?.buoyancyAreas.Remove(this);
+    internal override void OnEngineDisable() => world?.RemoveFluid(this);
 
     /// <summary>Applies the fluid's forces to what overlapped its trigger at the last step.</summary>
     internal void Apply(List<ColliderPair> triggerPairs, Vector2 gravity)
@@ -52,7 +52,7 @@ public sealed class BuoyancyArea : Component
     }
 
     /// <summary>The top of the trigger's box (its bounds, worked out again only when it moved or was rebuilt).</summary>
-    float TopOf(Collider2D area)
+    internal float TopOf(Collider2D area)
     {
         if (area.body == null || !area.live || area.fixtures.Count == 0) return area.bounds.max.Y;
         area.body.GetTransform(out AXf xf);
@@ -66,7 +66,7 @@ public sealed class BuoyancyArea : Component
         return surfaceTop;
     }
 
-    void Push(Collider2D c, float surfaceY, Vector2 gravity)
+    internal void Push(Collider2D c, float surfaceY, Vector2 gravity)
     {
         var body = c.body;
         // A sleeping body came to rest in the fluid already; pushing it would wake it for a step without gravity.

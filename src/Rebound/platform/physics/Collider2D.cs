@@ -78,6 +78,10 @@ public abstract class Collider2D : Component
     internal PieceNeighbours[] neighbours = Array.Empty<PieceNeighbours>();
     /// <summary>The trigger pair and the collision pair this collider was last looked up in (see <see cref="PairTable.Find"/>).</summary>
     internal readonly ColliderPair[] recentPairs = new ColliderPair[2];
+    /// <summary>Which fluid (index in the world's list) sits on this collider's object, or -1; worked out again
+    /// when the world's list of fluids changed (<see cref="fluidsVersion"/>).</summary>
+    internal int fluidIndex = -1;
+    internal int fluidsVersion = -1;
 
     int shapeVersion;
     /// <summary>Counts fixture builds, so what was worked out from the fixtures can tell it is stale.</summary>
@@ -198,9 +202,13 @@ public abstract class Collider2D : Component
     void Park()
     {
         live = false;
-        world.triggers.Invalidate();
         parked = true;
-        if (builtTrigger) world.triggers.Unindex(this);
+        if (TriggerDetector.GoesQuietly(this, builtTrigger)) world.triggers.StaticLeaving(this, builtTrigger);
+        else
+        {
+            world.triggers.Invalidate();
+            if (builtTrigger) world.triggers.Unindex(this);
+        }
         // Filtered out of every contact rather than switched off: switching a body back on rebuilds its proxies.
         foreach (var f in fixtures) { f.CollisionCategories = Category.None; f.CollidesWith = Category.None; }
         body = null;
@@ -225,8 +233,12 @@ public abstract class Collider2D : Component
         node.colliders.Add(this);
         live = true;
         ApplyFilter();
-        world.triggers.Invalidate();
-        if (builtTrigger) world.triggers.Index(this);
+        if (TriggerDetector.GoesQuietly(this, builtTrigger)) world.triggers.StaticBack(this, builtTrigger);
+        else
+        {
+            world.triggers.Invalidate();
+            if (builtTrigger) world.triggers.Index(this);
+        }
         return true;
     }
 
@@ -289,11 +301,13 @@ public abstract class Collider2D : Component
         live = false;
         riderKeyValid = false;
         bodySearchValid = false;
-        world.triggers.Invalidate();
+        bool quietly = TriggerDetector.GoesQuietly(this, builtTrigger);
+        if (quietly) world.triggers.StaticLeaving(this, builtTrigger);
+        else world.triggers.Invalidate();
         if (staticBody != null)
         {
             // Removing the body takes its fixtures with it; one at a time would cost time growing with their square.
-            if (builtTrigger) world.triggers.Unindex(this);
+            if (builtTrigger && !quietly) world.triggers.Unindex(this);
             fixtures.Clear();
             if (staticBody.World != null) world.world.Remove(staticBody);
             staticBody = null;

@@ -196,6 +196,7 @@ public sealed class PhysicsWorld : IDisposable
         int triggerPairs = PairsPerTrigger * triggerCount + SparePairs;
         int collisionPairs = PairsPerMovingBody * movers + SparePairs;
         triggers.pairs.Reserve(triggerPairs);
+        ReserveFluidHits(triggerPairs);
         triggers.ReserveBodies(bodies.Count + SparePairs);
         triggers.ReserveColliders(colliders.Count + SparePairs);
         collisions.pairs.Reserve(collisionPairs);
@@ -303,7 +304,130 @@ public sealed class PhysicsWorld : IDisposable
             // Left out from the write-back below on: standing still, this step cannot move it.
             if (rb.CanIdle()) { rb.idle = true; stepBodiesStale = true; }
         }
-        for (int i = 0; i < buoyancyAreas.Count; i++) buoyancyAreas[i].Apply(triggers.Active, gravity);
+        if (buoyancyAreas.Count > 0) ApplyFluids();
+    }
+
+    // ---------------------------------------------------------------- fluids
+
+    /// <summary>Grows when a fluid is enabled or disabled: colliders then look up their object's fluid again.</summary>
+    int fluidsVersion;
+    /// <summary>Two fluids on one object: each then walks the pairs itself (it picks its own trigger among them).</summary>
+    bool fluidsShareObject;
+    /// <summary>This step's pushes in the order the pairs were walked: which fluid, onto which collider.</summary>
+    int[] fluidHitArea = Array.Empty<int>();
+    Collider2D[] fluidHitBody = Array.Empty<Collider2D>();
+    /// <summary>Per fluid (by index): its trigger that this step's pairs went through first.</summary>
+    Collider2D[] fluidTrigger = Array.Empty<Collider2D>();
+    int fluidHits;
+
+    internal void AddFluid(BuoyancyArea area)
+    {
+        buoyancyAreas.Add(area);
+        FluidsChanged();
+    }
+
+    internal void RemoveFluid(BuoyancyArea area)
+    {
+        buoyancyAreas.Remove(area);
+        FluidsChanged();
+    }
+
+    void FluidsChanged()
+    {
+        fluidsVersion++;
+        fluidsShareObject = false;
+        for (int i = 0; i < buoyancyAreas.Count; i++)
+            for (int j = 0; j < i; j++)
+                if (buoyancyAreas[i].gameObject == buoyancyAreas[j].gameObject) fluidsShareObject = true;
+        if (fluidTrigger.Length < buoyancyAreas.Count) fluidTrigger = new Collider2D[buoyancyAreas.Count];
+    }
+
+    void ReserveFluidHits(int count)
+    {
+        if (fluidHitArea.Length >= count) return;
+        fluidHitArea = new int[count];
+        fluidHitBody = new Collider2D[count];
+    }
+
+    /// <summary>The fluid on a trigger's object (its index in <see cref="buoyancyAreas"/>), or -1.</summary>
+    int FluidOf(Collider2D c)
+    {
+        if (c.fluidsVersion != fluidsVersion)
+        {
+            c.fluidsVersion = fluidsVersion;
+            c.fluidIndex = -1;
+            var go = c.gameObject;
+            for (int i = 0; i < buoyancyAreas.Count; i++)
+                if (buoyancyAreas[i].gameObject == go) { c.fluidIndex = i; break; }
+        }
+        return c.fluidIndex;
+    }
+
+    /// <summary>
+    /// Pushes what overlapped each fluid's trigger at the last step: one walk over the trigger pairs for all fluids
+    /// (each collider knows its object's fluid), then the pushes fluid by fluid, each in the pairs' order, as if
+    /// every fluid had walked the pairs itself: a body in two fluids gathers its forces in the same order.
+    /// </summary>
+    void ApplyFluids()
+    {
+        var list = buoyancyAreas;
+        var pairs = triggers.Active;
+        if (fluidsShareObject)
+        {
+            for (int i = 0; i < list.Count; i++) list[i].Apply(pairs, gravity);
+            return;
+        }
+        for (int i = 0; i < list.Count; i++) fluidTrigger[i] = null;
+        fluidHits = 0;
+        bool ordered = true;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            int ka = p.a.isTrigger ? FluidOf(p.a) : -1;
+            if (ka >= 0) ordered &= NoteFluidHit(ka, p.a, p.b);
+            // A trigger of the same fluid on the other side is not looked at: the first side holds it.
+            int kb = p.b.isTrigger ? FluidOf(p.b) : -1;
+            if (kb >= 0 && kb != ka) ordered &= NoteFluidHit(kb, p.b, p.a);
+        }
+        if (fluidHits == 0) return;
+        if (ordered)
+        {
+            for (int h = 0; h < fluidHits; h++) PushFluidHit(h);
+        }
+        else
+        {
+            for (int k = 0; k < list.Count; k++)
+                for (int h = 0; h < fluidHits; h++)
+                    if (fluidHitArea[h] == k) PushFluidHit(h);
+        }
+        for (int h = 0; h < fluidHits; h++) fluidHitBody[h] = null;
+    }
+
+    /// <summary>Keeps a push of fluid <paramref name="k"/> onto <paramref name="other"/>; false when it comes after a
+    /// later fluid's push (the pushes then go fluid by fluid).</summary>
+    bool NoteFluidHit(int k, Collider2D trigger, Collider2D other)
+    {
+        ref var chosen = ref fluidTrigger[k];
+        chosen ??= trigger;
+        if (trigger != chosen) return true;
+        if (other.isTrigger || other.attached == null || other.attached.bodyType != RigidbodyType2D.Dynamic) return true;
+        if (fluidHits == fluidHitArea.Length)
+        {
+            Array.Resize(ref fluidHitArea, fluidHits * 2 + 4);
+            Array.Resize(ref fluidHitBody, fluidHits * 2 + 4);
+        }
+        bool inOrder = fluidHits == 0 || fluidHitArea[fluidHits - 1] <= k;
+        fluidHitArea[fluidHits] = k;
+        fluidHitBody[fluidHits] = other;
+        fluidHits++;
+        return inOrder;
+    }
+
+    void PushFluidHit(int h)
+    {
+        var area = buoyancyAreas[fluidHitArea[h]];
+        var trigger = fluidTrigger[fluidHitArea[h]];
+        area.Push(fluidHitBody[h], area.TopOf(trigger) + area.surfaceLevel, gravity);
     }
 
     void PushMovedTransforms()

@@ -294,6 +294,9 @@ internal static class ShapeGeometry
 
     // ---------------------------------------------------------------- submerged parts (y up, fluid below surfaceY)
 
+    /// <summary>asin(1) + π/2, the angle term of a cap that covers the whole disc, as the cap's sum works it out.</summary>
+    static readonly float FullCapTurn = MathF.Asin(1f) + MathF.PI / 2f;
+
     /// <summary>
     /// Area and centroid of the part of a circle below the line y = surfaceY. With h the signed height of the
     /// surface above the centre (clamped to [-r, r]) the area is r²(asin(h/r) + π/2) + h·√(r² − h²):
@@ -305,6 +308,8 @@ internal static class ShapeGeometry
         if (r <= 0f) return 0f;
         float h = Math.Clamp(surfaceY - center.Y, -r, r);
         if (h <= -r) return 0f;
+        // Wholly under: the whole disc, centred on the centre (the same figures the cap's sums give, without them).
+        if (h >= r) return r * r * FullCapTurn;
         float chord2 = MathF.Max(0f, r * r - h * h);
         float area = r * r * (MathF.Asin(h / r) + MathF.PI / 2f) + h * MathF.Sqrt(chord2);
         if (area <= 0f) return 0f;

@@ -255,6 +255,12 @@ internal sealed class TriggerDetector
 
     public void Index(Collider2D c)
     {
+        File(c);
+        Invalidate();
+    }
+
+    void File(Collider2D c)
+    {
         c.body.GetTransform(out AXf xf);
         foreach (var f in c.fixtures)
             for (int child = 0; child < f.Shape.ChildCount; child++)
@@ -267,7 +273,6 @@ internal sealed class TriggerDetector
         c.treeFit.known = false;
         indexed.Add(c);
         if (c.attached != null) indexedOnBodies.Add(c);
-        Invalidate();
     }
 
     /// <summary>Something about the colliders changed that a sleeping body's pairs, or a piece's remembered neighbours, may depend on.</summary>
@@ -285,6 +290,49 @@ internal sealed class TriggerDetector
         indexed.Remove(c);
         indexedOnBodies.Remove(c);
         Invalidate();
+    }
+
+    /// <summary>
+    /// Whether a static collider switched off or on can tell just the pieces near it (<see cref="StaticLeaving"/>,
+    /// <see cref="StaticBack"/>) instead of everyone asking again: it has a body of its own and, for a trigger,
+    /// its pieces are filed as it is.
+    /// </summary>
+    public static bool GoesQuietly(Collider2D c, bool builtTrigger) =>
+        c.attached == null && c.staticBody != null && c.isTrigger == builtTrigger && (!builtTrigger || c.triggerProxies.Count > 0);
+
+    /// <summary>
+    /// A static collider leaves play (switched off, taken, destroyed; see <see cref="GoesQuietly"/>). The world
+    /// ends its pairs; a piece that remembered it reaches where it lay, so only the pieces reaching there forget
+    /// what they found (as for a move by code) and everything else stays as it was: nothing can begin to overlap
+    /// what is gone. A trigger also leaves the tree.
+    /// </summary>
+    public void StaticLeaving(Collider2D c, bool builtTrigger)
+    {
+        var area = Area(c, out bool known);
+        if (builtTrigger)
+        {
+            foreach (int id in c.triggerProxies) tree.RemoveProxy(id);
+            c.triggerProxies.Clear();
+            c.treeFit.known = false;
+            indexed.Remove(c);
+        }
+        if (known) Forget(ref area, c);
+    }
+
+    /// <summary>
+    /// A static collider that left by <see cref="StaticLeaving"/> is back where it was: as for a move by code, the
+    /// pieces reaching where it lies ask again and sleeping bodies there ask once; its layer counts from now on.
+    /// </summary>
+    public void StaticBack(Collider2D c, bool builtTrigger)
+    {
+        if (builtTrigger)
+        {
+            File(c);
+            triggerLayers |= 1 << c.gameObject.layer;
+        }
+        else solidLayers |= 1 << c.gameObject.layer;
+        var area = Area(c, out bool known);
+        if (known) Forget(ref area, c);
     }
 
     /// <summary>Notes where a static collider about to be moved by code lies (see <see cref="StaticMoved"/>).</summary>
@@ -1140,7 +1188,7 @@ internal sealed class TriggerDetector
 
     /// <summary>Whether the piece being queried could ever meet <paramref name="other"/>: the checks of <see cref="TestCandidate"/> that do not depend on the step.</summary>
     bool CouldMeet(Fixture other) =>
-        other.Body != queryFixture.Body && other.Tag is Collider2D oc && oc != queryCollider &&
+        other.Body != queryFixture.Body && other.Tag is Collider2D oc && oc != queryCollider && oc.live &&
         world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer);
 
     /// <summary>
@@ -1453,7 +1501,7 @@ internal sealed class TriggerDetector
     void TestCandidate(Fixture other, int otherChild)
     {
         if (other.Body == queryFixture.Body) return;
-        if (other.Tag is not Collider2D oc || oc == queryCollider) return;
+        if (other.Tag is not Collider2D oc || oc == queryCollider || !oc.live) return;   // a switched-off static collider keeps its proxies
         if (!world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer)) return;
         var pair = pairs.Find(queryCollider, oc);
         if (pair != null && pair.stamp == stamp) return;
