@@ -454,6 +454,15 @@ public abstract class Collider2D : Component
     internal void OnTransformMoved()
     {
         if (!live) return;
+        var own = attached;
+        if (own != null && staticBody == null && own.transform == transform && own.CanCarryColliders)
+        {
+            // On its own object's body (a moving platform, a saw blade), the most common case every step: that
+            // body is the nearest one, and the shapes map with no offset or turn, by the object's scale only.
+            var m = builtMapping;
+            if (m.position != Vector2.Zero || m.rotationDegrees != 0f || transform.lossyScale != m.scale) BuildFixtures();
+            return;
+        }
         // On its own object's body, that body is the nearest one: no walk up the parents needed.
         bool ownBody = attached != null && attached.transform == transform && attached.CanCarryColliders;
         if (!ownBody && RiderKeyUnchanged()) return;

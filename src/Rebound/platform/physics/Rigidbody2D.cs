@@ -281,13 +281,14 @@ public sealed class Rigidbody2D : Component
         if (body == null) return;
         var t = transform;
         var p = t.position;
-        float r = t.rotation * Mathf.Deg2Rad;
+        float degrees = t.rotation;
+        float r = degrees * Mathf.Deg2Rad;
         if (p == syncedPosition && r == syncedRotation) return;
         Wake();
         if (typeValue == RigidbodyType2D.Kinematic && body.Enabled)
         {
             if (p != syncedPosition) { movePositionTarget = p; hasMovePosition = true; }
-            if (!SameAngle(r, syncedRotation)) { moveRotationTarget = t.rotation; hasMoveRotation = true; }
+            if (!SameAngle(r, syncedRotation)) { moveRotationTarget = degrees; hasMoveRotation = true; }
             return;   // the pose is exchanged with the transform after the step
         }
         if (typeValue == RigidbodyType2D.Dynamic && body.Enabled && SameAngle(r, syncedRotation) && CarriedBy() is { } carrier)

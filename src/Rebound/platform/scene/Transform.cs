@@ -180,7 +180,19 @@ public sealed class Transform
         if (parentTransform == null) { localPos = wp; localRot = wr; }
         else { localPos = parentTransform.InverseTransformPoint(wp); localRot = wr - parentTransform.rotation; }
         worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromPhysics();
+    }
+
+    /// <summary>
+    /// <see cref="MarkDirty"/> for the physics write-back, whose bodies below ignore the change anyway: a subtree
+    /// already waiting to be worked out again is left alone (everything below a transform waiting is waiting too:
+    /// a world pose is only worked out after its parent's).
+    /// </summary>
+    void MarkDirtyFromPhysics()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromPhysics();
     }
 
     // The check is inlined into every world read; working the pose out again is not.
