@@ -1038,19 +1038,11 @@ internal sealed class TriggerDetector
         var reach = Widen(reachBase);
         BeginNear(box);
         tree.Query(nearTriggerCallback, ref reach);
-        CarryGaps(ref n.triggerGaps, n.triggerIds, n.triggerVersion == version ? n.triggerCount : 0);
         n.triggerReach = reach;
         n.triggerVersion = nearOverflow ? 0 : version;
         n.triggerCount = nearCount;
         n.triggerIds = nearIds;
-        for (int i = 0; i < nearCount; i++)
-        {
-            int id = n.triggerIds[i];
-            tree.GetFatAABB(id, out AABB fat);
-            var piece = tree.GetUserData(id);
-            if (AABB.TestOverlap(ref fat, ref box)) KnowGap(ref n.triggerGaps[i], piece.fixture, piece.child, Pair(piece.fixture));
-            else BoxGap(ref n.triggerGaps[i], box, piece.fixture, piece.child);
-        }
+        for (int i = 0; i < nearCount; i++) n.triggerGaps[i].gap = 0f;
     }
 
     void AskSolids(ref PieceNeighbours n, ref AABB box, IBroadPhase broadPhase)
@@ -1074,55 +1066,11 @@ internal sealed class TriggerDetector
         var reach = Widen(reachBase);
         BeginNear(box);
         broadPhase.Query(nearSolidCallback, ref reach);
-        CarryGaps(ref n.solidGaps, n.solidIds, n.solidVersion == version ? n.solidCount : 0);
         n.solidReach = reach;
         n.solidVersion = nearOverflow ? 0 : version;
         n.solidCount = nearCount;
         n.solidIds = nearIds;
-        for (int i = 0; i < nearCount; i++)
-        {
-            int id = n.solidIds[i];
-            broadPhase.GetFatAABB(id, out AABB fat);
-            var proxy = broadPhase.GetProxy(id);
-            if (AABB.TestOverlap(ref fat, ref box)) KnowGap(ref n.solidGaps[i], proxy.Fixture, proxy.ChildIndex, Pair(proxy.Fixture));
-            else BoxGap(ref n.solidGaps[i], box, proxy.Fixture, proxy.ChildIndex);
-        }
-    }
-
-    /// <summary>
-    /// A piece asked its tree again over a new reach (<see cref="nearIds"/>): what it knew of a neighbour it still
-    /// has is kept, since a gap rests on where the two stood and not on the reach (a list still of this version
-    /// names the same pieces: one that left or came back since made it stale). A new neighbour starts unknown.
-    /// So a body that went out of its reach, often past the same few things, can be quiet again at once.
-    /// </summary>
-    /// <summary>The pair of the collider being queried with <paramref name="other"/>'s, if any.</summary>
-    ColliderPair Pair(Fixture other) => other.Tag is Collider2D oc ? pairs.Find(queryCollider, oc) : null;
-
-    void CarryGaps(ref NearGaps gaps, in NearIds oldIds, int oldCount)
-    {
-        Span<int> from = stackalloc int[NearCapacity];
-        bool moves = false;
-        for (int i = 0; i < nearCount; i++)
-        {
-            int j = -1;
-            for (int o = 0; o < oldCount; o++)
-                if (oldIds[o] == nearIds[i]) { j = o; break; }
-            from[i] = j;
-            if (j >= 0 && j != i) moves = true;
-        }
-        if (moves)
-        {
-            var old = gaps;
-            for (int i = 0; i < nearCount; i++)
-                if (from[i] >= 0) gaps[i] = old[from[i]];
-        }
-        for (int i = 0; i < nearCount; i++)
-        {
-            if (from[i] >= 0) continue;
-            gaps[i].gap = 0f;
-            gaps[i].touch = 0;
-            gaps[i].pair = null;
-        }
+        for (int i = 0; i < nearCount; i++) n.solidGaps[i].gap = 0f;
     }
 
     /// <summary>
@@ -1475,8 +1423,7 @@ internal sealed class TriggerDetector
     {
         var oc = (Collider2D)other.Tag;
         var pair = pairs.Find(queryCollider, oc);
-        // Already found this step (by another piece, from the other side, or as going on): only the gap is kept up.
-        if (pair != null && pair.stamp == stamp) { KnowGap(ref g, other, otherChild, pair); return; }
+        if (pair != null && pair.stamp == stamp) return;
         if (holding && pair == null && (oc == held || heldCount > 1)) return;
 
         var otherBody = other.Body;
@@ -1523,44 +1470,6 @@ internal sealed class TriggerDetector
         if (!overlap) return;
         g.pair = Found(pair, oc);
         if (g.pair != null) g.pairKey = g.pair.key;
-    }
-
-    /// <summary>
-    /// For a neighbour whose overlap with the piece is already known this step (its pair found, or none when the
-    /// tree was just asked and tested it): the gap, as <see cref="TestNeighbour"/> would work it out, when the one
-    /// remembered no longer shows how they lie, so the body can be quiet at once. Near touching, or overlapping
-    /// without a pair found this step, nothing is remembered and the next step tests as before.
-    /// </summary>
-    void KnowGap(ref NearGap g, Fixture other, int otherChild, ColliderPair pair)
-    {
-        var otherBody = other.Body;
-        var at = ShapeGeometry.ToNumerics(queryTransform.p);
-        var otherAt = ShapeGeometry.ToNumerics(otherBody.Position);
-        float turn = queryFixture.Body.Rotation, otherTurn = otherBody.Rotation;
-        if (g.gap != 0f && StillHolds(ref g, at, turn, otherAt, otherTurn)) return;
-        if (g.gap == 0f && g.touch != 0 && StillTouches(ref g, at, turn, otherAt, otherTurn)) return;
-        g.gap = 0f;
-        g.touch = 0;
-        Span<Vector2> mine = stackalloc Vector2[ShapeGeometry.MaxVertices];
-        Span<Vector2> theirs = stackalloc Vector2[ShapeGeometry.MaxVertices];
-        int n = ShapeGeometry.WorldVertices(queryFixture, queryChild, queryTransform, mine, out float r);
-        otherBody.GetTransform(out AXf otherTransform);
-        int m = ShapeGeometry.WorldVertices(other, otherChild, otherTransform, theirs, out float otherR);
-        float gap = ShapeGeometry.GapBound(mine[..n], r, theirs[..m], otherR, out var axis);
-        float tolerance = Tolerance(at, otherAt);
-        if (!(MathF.Abs(gap) > tolerance)) return;
-        bool overlap = gap < 0f;
-        if (overlap && (pair == null || pair.stamp != stamp)) return;
-        g.gap = overlap ? gap + tolerance : gap - tolerance;
-        g.axis = overlap ? Vector2.Zero : axis;
-        g.at = at;
-        g.otherAt = otherAt;
-        g.turn = turn;
-        g.otherTurn = otherTurn;
-        g.radius = queryRadius;
-        g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
-        g.pair = overlap ? pair : null;
-        g.pairKey = overlap ? pair.key : 0;
     }
 
     /// <summary>Notes how two upright boxes that the exact test found touching touch, when they touch exactly one way (see <see cref="NearGap.touch"/>).</summary>
