@@ -327,6 +327,35 @@ public class BodyTests
         Assert.Equal(9f, sensor.bounds.center.X, 3);
     }
 
+    [Theory]
+    [InlineData("none", 0.5f, 4f)]
+    [InlineData("part moved", 0.5f, 5f)]
+    [InlineData("platform scaled", 1f, 5f)]
+    public void Platform_part_follows_a_platform_moved_by_code_and_its_own_changes_after(string change, float width, float centreX)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var platform = s.Box("Platform", new Vector2(0f, 0f), new Vector2(2f, 0.5f), body: RigidbodyType2D.Kinematic);
+        var part = new GameObject("Part", platform.transform);
+        part.transform.localPosition = new Vector2(1f, 0f);
+        var box = part.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(0.5f, 0.5f);
+        s.Steps(2);
+        for (int i = 1; i <= 3; i++)
+        {
+            platform.transform.position = new Vector2(i, 0f);
+            s.Steps(1);
+        }
+        // After a move of the platform in the same frame, the part itself changes.
+        platform.transform.position = new Vector2(3f, 0f);
+        if (change == "part moved") part.transform.localPosition = new Vector2(2f, 0f);
+        if (change == "platform scaled") platform.transform.localScale = new Vector2(2f, 2f);
+        s.Steps(1);
+
+        Assert.Same(platform.attachedRigidbody, box.attachedRigidbody);
+        Assert.Equal(width, box.bounds.size.X, 1);   // and the polygon's skin
+        Assert.Equal(centreX, box.bounds.center.X, 2);
+    }
+
     [Fact]
     public void Child_collider_joins_the_parent_body_at_its_pose_and_scale()
     {

@@ -507,6 +507,23 @@ public abstract class Collider2D : Component
                t.localScale == riderLocalScale && frame.lossyScale == riderBodyScale;
     }
 
+    /// <summary>
+    /// Whether this collider sits on a direct child of its body's object with the local pose its shapes were built
+    /// with, as <see cref="RiderKeyUnchanged"/> finds (the scales it also looks at are left out: this is asked when
+    /// something above moved or turned, which changes no scale, and a scale changed before that has already marked
+    /// the collider's object for the next step). Moving or turning anything above then leaves it as it is.
+    /// </summary>
+    internal bool RidesBodyAbove
+    {
+        get
+        {
+            if (!live || !riderKeyValid || attached == null || staticBody != null) return false;
+            var t = transform;
+            return t.parentTransform == attached.transform && attached.CanCarryColliders &&
+                   t.localPosition == riderLocalPosition && t.localRotation == riderLocalRotation && t.localScale == riderLocalScale;
+        }
+    }
+
     /// <summary>Notes what <see cref="builtMapping"/> was made from, when this collider is on a direct child of its body's object.</summary>
     void RememberRiderKey()
     {

@@ -41,6 +41,23 @@ internal sealed class PhysicsNode : IPhysicsSync
         world.MarkDirty(this);
     }
 
+    public void OnParentMoved()
+    {
+        if (dirty || released || world.writingBack) return;
+        // Colliders riding on the body of the object just above (a platform's parts) move with that body inside
+        // the physics world: a move or turn from above leaves them nothing to do at the next step.
+        if (rigidbody == null && OnlyRiders()) return;
+        dirty = true;
+        world.MarkDirty(this);
+    }
+
+    bool OnlyRiders()
+    {
+        if (colliders.Count == 0) return false;
+        for (int i = 0; i < colliders.Count; i++) if (!colliders[i].RidesBodyAbove) return false;
+        return true;
+    }
+
     public void ReleaseIfEmpty()
     {
         if (rigidbody != null || colliders.Count > 0) return;

@@ -121,8 +121,8 @@ public sealed class Transform
         while (children.Count > 0) children[^1].SetParent(null, true);
     }
 
-    public Vector2 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
-    public float localRotation { get => localRot; set { localRot = value; MarkDirty(); } }
+    public Vector2 localPosition { get => localPos; set { localPos = value; MarkMoved(); } }
+    public float localRotation { get => localRot; set { localRot = value; MarkMoved(); } }
     public Vector2 localScale
     {
         get => localScl;
@@ -140,13 +140,13 @@ public sealed class Transform
     public Vector2 position
     {
         get { UpdateWorld(); return worldPos; }
-        set { localPos = parentTransform == null ? value : parentTransform.InverseTransformPoint(value); MarkDirty(); }
+        set { localPos = parentTransform == null ? value : parentTransform.InverseTransformPoint(value); MarkMoved(); }
     }
 
     public float rotation
     {
         get { UpdateWorld(); return worldRot; }
-        set { localRot = parentTransform == null ? value : value - parentTransform.rotation; MarkDirty(); }
+        set { localRot = parentTransform == null ? value : value - parentTransform.rotation; MarkMoved(); }
     }
 
     public float eulerZ { get => rotation; set => rotation = value; }
@@ -223,10 +223,27 @@ public sealed class Transform
         body?.OnTransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
+
+    /// <summary><see cref="MarkDirty"/> for a move or turn only: no scale below changes.</summary>
+    void MarkMoved()
+    {
+        worldDirty = true;
+        body?.OnTransformChanged();
+        for (int i = 0; i < children.Count; i++) children[i].MarkParentMoved();
+    }
+
+    void MarkParentMoved()
+    {
+        worldDirty = true;
+        body?.OnParentMoved();
+        for (int i = 0; i < children.Count; i++) children[i].MarkParentMoved();
+    }
 }
 
 /// <summary>Implemented by the physics layer for an object's body so that code-moved transforms reach it.</summary>
 internal interface IPhysicsSync
 {
     void OnTransformChanged();
+    /// <summary>A transform above moved or turned; this one's own values and every scale stayed as they were.</summary>
+    void OnParentMoved();
 }
