@@ -918,21 +918,29 @@ internal sealed class TriggerDetector
         }
         if (bestCount == 0 || rb.quietBoundCount + bestCount > rb.quietBounds.Length) return false;
         for (int i = 0; i < bestCount; i++)
-        {
-            ref var b = ref rb.quietBounds[rb.quietBoundCount++];
-            b.axis = bestNormals[i] * sign;
-            b.gap = bestOffsets[i] - Vector2.Dot(point, bestNormals[i]) - tolerance;
-            b.radius = 0f;
-            b.inside = true;
-            b.pair = i == bestCount - 1 ? pair : null;
-            b.pairKey = i == bestCount - 1 ? pair.key : 0;
-            b.touch = 0;
-            b.other = null;
-            b.otherFrom = default;
-            b.otherTurnFrom = 0f;
-            b.otherRadius = 0f;
-        }
+            AddInsideBound(rb, bestNormals[i] * sign, bestOffsets[i] - Vector2.Dot(point, bestNormals[i]) - tolerance,
+                i == bestCount - 1 ? pair : null);
         return true;
+    }
+
+    /// <summary>
+    /// One bound of a set that keeps a body inside an overlap: it holds while the body moves less than
+    /// <paramref name="gap"/> along <paramref name="axis"/>; the last of the set carries the pair it keeps.
+    /// </summary>
+    static void AddInsideBound(Rigidbody2D rb, Vector2 axis, float gap, ColliderPair pair)
+    {
+        ref var b = ref rb.quietBounds[rb.quietBoundCount++];
+        b.axis = axis;
+        b.gap = gap;
+        b.radius = 0f;
+        b.inside = true;
+        b.pair = pair;
+        b.pairKey = pair != null ? pair.key : 0;
+        b.touch = 0;
+        b.other = null;
+        b.otherFrom = default;
+        b.otherTurnFrom = 0f;
+        b.otherRadius = 0f;
     }
 
     /// <summary>
@@ -962,21 +970,7 @@ internal sealed class TriggerDetector
             if (toward > 0f) budget = MathF.Min(budget, rooms[i] / toward);
         }
         if (budget <= left) return false;
-        for (int i = 0; i < 4; i++)
-        {
-            ref var b = ref rb.quietBounds[rb.quietBoundCount++];
-            b.axis = normals[i];
-            b.gap = rooms[i];
-            b.radius = 0f;
-            b.inside = true;
-            b.pair = i == 3 ? pair : null;
-            b.pairKey = i == 3 ? pair.key : 0;
-            b.touch = 0;
-            b.other = null;
-            b.otherFrom = default;
-            b.otherTurnFrom = 0f;
-            b.otherRadius = 0f;
-        }
+        for (int i = 0; i < 4; i++) AddInsideBound(rb, normals[i], rooms[i], i == 3 ? pair : null);
         return true;
     }
 
