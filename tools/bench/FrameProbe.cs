@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
+using Rebound.Desktop;
 
 namespace Rebound.Bench;
 
@@ -12,20 +12,6 @@ namespace Rebound.Bench;
 /// </summary>
 sealed class FrameProbe : DrawableGameComponent
 {
-    const int ClockThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec { public long seconds, nanoseconds; }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    public static long ThreadCpuNanoseconds()
-    {
-        ClockGetTime(ClockThreadCpuTime, out var t);
-        return t.seconds * 1_000_000_000L + t.nanoseconds;
-    }
-
     readonly int settle, frames;
     readonly Func<bool> steady;
     readonly Action<FrameProbe> onFirstFrame;
@@ -52,7 +38,7 @@ sealed class FrameProbe : DrawableGameComponent
     public override void Update(GameTime gameTime)
     {
         if (stopped) return;
-        long cpu = ThreadCpuNanoseconds(), ticks = Stopwatch.GetTimestamp(), alloc = GC.GetAllocatedBytesForCurrentThread();
+        long cpu = FramePhases.ThreadCpuNanoseconds(), ticks = Stopwatch.GetTimestamp(), alloc = GC.GetAllocatedBytesForCurrentThread();
         if (frame == 0) onFirstFrame?.Invoke(this);
         if (measuring)
         {
@@ -86,7 +72,7 @@ sealed class FrameProbe : DrawableGameComponent
         // Read last: everything above is the probe's own work, outside the measured frame.
         lastBytes = GC.GetAllocatedBytesForCurrentThread();
         lastTicks = Stopwatch.GetTimestamp();
-        lastCpu = ThreadCpuNanoseconds();
+        lastCpu = FramePhases.ThreadCpuNanoseconds();
     }
 
     public override void Draw(GameTime gameTime)
