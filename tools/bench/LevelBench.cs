@@ -143,16 +143,25 @@ static class LevelBench
     const int ListedAllocations = 8;
     static readonly long[] phaseSnapshot = new long[Engine.PhaseTicks.Length], phaseBytesSnapshot = new long[Engine.PhaseBytes.Length];
 
-    static ReplayRun PlayOnce(string level, Replay replay, bool cold, PhysicsTiming timing, bool trace)
+    /// <summary>
+    /// Loads a level to play a replay as the headless runner does: default keys, full speed, and no records or ghost
+    /// runs kept, with a data folder of its own (for the caller to delete).
+    /// </summary>
+    internal static Engine StartReplay(string level, Replay replay, string folderPrefix, out string dataDir)
     {
-        var dataDir = Directory.CreateTempSubdirectory("rebound-bench").FullName;
+        dataDir = Directory.CreateTempSubdirectory(folderPrefix).FullName;
         var engine = Engine.Create();
         Application.isHeadless = true;
-        // As the headless runner plays a replay: default keys, full speed, and no records or ghost runs kept.
         GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir, mute = true, headless = true });
         GameSetup.BeforeFirstScene(level);
         engine.LoadSceneNow(level);
         Input.source = new ReplayInputSource(replay);
+        return engine;
+    }
+
+    static ReplayRun PlayOnce(string level, Replay replay, bool cold, PhysicsTiming timing, bool trace)
+    {
+        var engine = StartReplay(level, replay, "rebound-bench", out var dataDir);
         long frames = replay.endStep ?? 3000;
         var run = new ReplayRun();
         if (timing != PhysicsTiming.None)

@@ -25,13 +25,7 @@ public static class ReplayHash
             var path = ContentPaths.Get("replays", level + ".replay");
             if (!File.Exists(path)) { Console.Error.WriteLine($"no replay {path}"); return 1; }
             var replay = Replay.Load(path);
-            var dataDir = Directory.CreateTempSubdirectory("rebound-hash").FullName;
-            var engine = Engine.Create();
-            Application.isHeadless = true;
-            GameSetup.Configure(engine, new LaunchOptions { dataDir = dataDir, mute = true, headless = true });
-            GameSetup.BeforeFirstScene(level);
-            engine.LoadSceneNow(level);
-            Input.source = new ReplayInputSource(replay);
+            var engine = LevelBench.StartReplay(level, replay, "rebound-hash", out var dataDir);
             long frames = replay.endStep ?? MaxSteps;
             ulong h = OffsetBasis;
             void Mix(ulong v) { h ^= v; h *= Prime; }
