@@ -1128,14 +1128,24 @@ internal sealed class TriggerDetector
         g.gap = alongX ? gx : gy;
         g.touch = 0;
         g.axis = alongX ? Vector2.UnitX : Vector2.UnitY;
+        // The neighbour lies in that box where it stands now, and moves and turns with its body.
+        NoteFoundAt(ref g, at, turn, otherAt, otherTurn, other, otherChild);
+        g.pair = null;
+    }
+
+    /// <summary>
+    /// Notes where both pieces stood and how they were turned when <paramref name="g"/>'s gap was found, and how far
+    /// each reaches from its body's origin: what the later checks that the gap still holds measure from.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void NoteFoundAt(ref NearGap g, Vector2 at, float turn, Vector2 otherAt, float otherTurn, Fixture other, int otherChild)
+    {
         g.at = at;
         g.otherAt = otherAt;
         g.turn = turn;
         g.otherTurn = otherTurn;
         g.radius = queryRadius;
-        // The neighbour lies in that box where it stands now, and moves and turns with its body.
         g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
-        g.pair = null;
     }
 
     static float Tolerance(Vector2 at, Vector2 otherAt) =>
@@ -1446,12 +1456,7 @@ internal sealed class TriggerDetector
                 overlap = gap < 0f;
                 g.gap = overlap ? gap + tolerance : gap - tolerance;
                 g.axis = overlap ? Vector2.Zero : axis;
-                g.at = at;
-                g.otherAt = otherAt;
-                g.turn = turn;
-                g.otherTurn = otherTurn;
-                g.radius = queryRadius;
-                g.otherRadius = ShapeGeometry.FarthestFromOrigin(other.Shape, otherChild);
+                NoteFoundAt(ref g, at, turn, otherAt, otherTurn, other, otherChild);
             }
             else
             {
