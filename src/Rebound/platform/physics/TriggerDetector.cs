@@ -227,11 +227,15 @@ internal sealed class TriggerDetector
     /// <summary>Remembered neighbours of another version are stale; bumped whenever colliders change in a way they cannot follow.</summary>
     int version = 1;
 
-    // A query over a piece's reach: the piece's own box, and what was found that it could meet.
+    // A query over a piece's reach: the piece's own box, and what was found that it could meet (with the gap
+    // to each, written straight into the piece's neighbours as they are found).
     AABB queryBox;
     int nearCount;
     NearIds nearIds;
     bool nearOverflow;
+    /// <summary>Which of the queried collider's <see cref="Collider2D.neighbours"/> is the piece being queried.</summary>
+    int queryPiece;
+    bool nearSolids;
 
     // Candidates from remembered neighbours: pairs that would begin are held back until it is clear their order cannot matter.
     bool holding;
@@ -639,6 +643,7 @@ internal sealed class TriggerDetector
                         if (k < neighbours.Length)
                         {
                             ref var n = ref neighbours[k];
+                            queryPiece = k;
                             if (!n.radiusKnown)
                             {
                                 n.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
@@ -1030,13 +1035,12 @@ internal sealed class TriggerDetector
             return;
         }
         var reach = Widen(reachBase);
-        BeginNear(box);
+        BeginNear(box, solids: false);
         tree.Query(nearTriggerCallback, ref reach);
         n.triggerReach = reach;
         n.triggerVersion = nearOverflow ? 0 : version;
         n.triggerCount = nearCount;
         n.triggerIds = nearIds;
-        for (int i = 0; i < nearCount; i++) n.triggerGaps[i].gap = 0f;
     }
 
     void AskSolids(ref PieceNeighbours n, ref AABB box, IBroadPhase broadPhase)
@@ -1058,13 +1062,12 @@ internal sealed class TriggerDetector
             return;
         }
         var reach = Widen(reachBase);
-        BeginNear(box);
+        BeginNear(box, solids: true);
         broadPhase.Query(nearSolidCallback, ref reach);
         n.solidReach = reach;
         n.solidVersion = nearOverflow ? 0 : version;
         n.solidCount = nearCount;
         n.solidIds = nearIds;
-        for (int i = 0; i < nearCount; i++) n.solidGaps[i].gap = 0f;
     }
 
     /// <summary>
@@ -1177,17 +1180,32 @@ internal sealed class TriggerDetector
         new(new AVec(box.LowerBound.X - reachMargin + MathF.Min(reachAhead.X, 0f), box.LowerBound.Y - reachMargin + MathF.Min(reachAhead.Y, 0f)),
             new AVec(box.UpperBound.X + reachMargin + MathF.Max(reachAhead.X, 0f), box.UpperBound.Y + reachMargin + MathF.Max(reachAhead.Y, 0f)));
 
-    void BeginNear(in AABB box)
+    void BeginNear(in AABB box, bool solids)
     {
         queryBox = box;
         nearCount = 0;
         nearOverflow = false;
+        nearSolids = solids;
     }
 
-    void Remember(int proxyId)
+    /// <summary>
+    /// Notes a neighbour found by a query over the piece's reach; returns its gap, cleared, to be worked out
+    /// now (so the piece can be quiet from this step on), or a null reference when there is no more room.
+    /// </summary>
+    ref NearGap Remember(int proxyId)
     {
-        if (nearCount == NearCapacity) { nearOverflow = true; return; }
+        if (nearCount == NearCapacity)
+        {
+            nearOverflow = true;
+            return ref Unsafe.NullRef<NearGap>();
+        }
+        ref var piece = ref queryCollider.neighbours[queryPiece];
+        ref var g = ref nearSolids ? ref piece.solidGaps[nearCount] : ref piece.triggerGaps[nearCount];
         nearIds[nearCount++] = proxyId;
+        g.gap = 0f;
+        g.touch = 0;
+        g.pair = null;
+        return ref g;
     }
 
     /// <summary>Whether the piece being queried could ever meet <paramref name="other"/>: the checks of <see cref="TestCandidate"/> that do not depend on the step.</summary>
@@ -1371,9 +1389,12 @@ internal sealed class TriggerDetector
     {
         var piece = tree.GetUserData(proxyId);
         if (!CouldMeet(piece.fixture)) return true;
-        Remember(proxyId);
+        ref var g = ref Remember(proxyId);
         tree.GetFatAABB(proxyId, out AABB fat);
-        if (AABB.TestOverlap(ref fat, ref queryBox)) TestCandidate(piece.fixture, piece.child);
+        bool touches = AABB.TestOverlap(ref fat, ref queryBox);
+        if (Unsafe.IsNullRef(ref g)) { if (touches) TestCandidate(piece.fixture, piece.child); }
+        else if (touches) TestNeighbour(ref g, piece.fixture, piece.child);
+        else BoxGap(ref g, queryBox, piece.fixture, piece.child);
         return true;
     }
 
@@ -1387,9 +1408,14 @@ internal sealed class TriggerDetector
         // solids on bodies are looked at every step instead.
         var oc = (Collider2D)other.Tag;
         bool fixedSolid = oc.staticBody != null && other.Body == oc.staticBody;
-        if (fixedSolid) Remember(proxyId);
+        ref var g = ref fixedSolid ? ref Remember(proxyId) : ref Unsafe.NullRef<NearGap>();
         broadPhase.GetFatAABB(proxyId, out AABB fat);
-        if (!AABB.TestOverlap(ref fat, ref queryBox)) return true;
+        if (!AABB.TestOverlap(ref fat, ref queryBox))
+        {
+            if (!Unsafe.IsNullRef(ref g)) BoxGap(ref g, queryBox, other, proxy.ChildIndex);
+            return true;
+        }
+        if (!Unsafe.IsNullRef(ref g)) { TestNeighbour(ref g, other, proxy.ChildIndex); return true; }
         // As in TestMovers: a solid on a body that looks for its triggers itself need not be tested from here.
         if (!fixedSolid && oc.attached != null && other.Body == oc.attached.body &&
             (oc.attached.askedStamp == stamp || (WillAsk(oc.attached, changedThisStep) && pairs.Find(queryCollider, oc) != null))) return true;
