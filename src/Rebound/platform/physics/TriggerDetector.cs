@@ -100,6 +100,8 @@ internal struct QuietBound
     public byte touch;
     /// <summary>A point kept inside one edge of a polygon: the body may move out along <see cref="axis"/> by less than <see cref="gap"/>, any way otherwise, and not turn.</summary>
     public bool inside;
+    /// <summary>Its limit is part of the body's room (see <see cref="TriggerDetector.FoldIntoRoom"/>): only its pair is marked seen each step.</summary>
+    public bool seenOnly;
     /// <summary>A neighbour on a body of its own, where it stood and how it was turned then, and how far it reaches from its origin.</summary>
     public Body other;
     public Vector2 otherFrom;
@@ -688,6 +690,8 @@ internal sealed class TriggerDetector
             rb.quietVersion = quiet ? version : 0;
             if (!quiet) continue;
             rb.quietRoom = room;
+            rb.quietNoTurn = false;
+            if (!spinning) FoldIntoRoom(rb);
             rb.quietSwept = spinning;
             rb.quietFrom = at;
             rb.quietTurn = turn;
@@ -710,6 +714,7 @@ internal sealed class TriggerDetector
         float turned = MathF.Abs(turn - rb.quietTurn);
         // Room worked out around what the pieces sweep as they turn needs no allowance for turning.
         if (!rb.quietRoom.Holds(moved.X, moved.Y, rb.quietSwept ? 0f : turned * rb.quietRadius)) return false;
+        if (rb.quietNoTurn && turned != 0f) return false;
         int count = rb.quietBoundCount;
         if (count == 0) return true;
         float distance = moved.Length();
@@ -717,6 +722,11 @@ internal sealed class TriggerDetector
         for (int i = 0; i < count; i++)
         {
             ref var b = ref bounds[i];
+            if (b.seenOnly)
+            {
+                if (!SeenAgain(ref b)) return false;
+                continue;
+            }
             if (b.touch != 0)
             {
                 if (!StillTouching(ref b, rb, at, turn, moved) || !SeenAgain(ref b)) return false;
@@ -742,6 +752,57 @@ internal sealed class TriggerDetector
             if (b.pair != null && !SeenAgain(ref b)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A quiet body that does not turn as it goes: each bound that only limits how far it may move along x or y
+    /// against something keeping still (a gap along one axis either way, or one side of an overlap it keeps
+    /// inside, which also holds only while it does not turn) becomes part of its room, so the step checks it
+    /// with the room's four compares. A folded bound that keeps an overlap stays to have its pair marked seen.
+    /// The room counts a turn at the farthest piece's reach, never less than the bound did, and the same
+    /// coordinates are compared, so the body asks again no later than it would have.
+    /// </summary>
+    internal static void FoldIntoRoom(Rigidbody2D rb)
+    {
+        ref var room = ref rb.quietRoom;
+        var bounds = rb.quietBounds;
+        int kept = 0;
+        for (int i = 0; i < rb.quietBoundCount; i++)
+        {
+            ref var b = ref bounds[i];
+            if (b.other == null && b.touch == 0)
+            {
+                var axis = b.axis;
+                bool alongX = axis.Y == 0f && MathF.Abs(axis.X) == 1f, alongY = axis.X == 0f && MathF.Abs(axis.Y) == 1f;
+                if (alongX || alongY)
+                {
+                    if (b.inside)
+                    {
+                        // Only moves out across the edge count: one side of the room.
+                        rb.quietNoTurn = true;
+                        if (alongX && axis.X > 0f) room.right = MathF.Min(room.right, b.gap);
+                        else if (alongX) room.left = MathF.Min(room.left, b.gap);
+                        else if (axis.Y > 0f) room.up = MathF.Min(room.up, b.gap);
+                        else room.down = MathF.Min(room.down, b.gap);
+                    }
+                    else if (alongX)
+                    {
+                        room.right = MathF.Min(room.right, b.gap);
+                        room.left = MathF.Min(room.left, b.gap);
+                    }
+                    else
+                    {
+                        room.up = MathF.Min(room.up, b.gap);
+                        room.down = MathF.Min(room.down, b.gap);
+                    }
+                    if (b.pair == null) continue;
+                    b.seenOnly = true;
+                }
+            }
+            if (kept != i) bounds[kept] = b;
+            kept++;
+        }
+        rb.quietBoundCount = kept;
     }
 
     /// <summary>
@@ -835,6 +896,7 @@ internal sealed class TriggerDetector
         b.pairKey = pair != null ? pair.key : 0;
         b.touch = 0;
         b.inside = false;
+        b.seenOnly = false;
         b.other = other;
         b.otherFrom = otherAt;
         b.otherTurnFrom = otherTurn;
@@ -939,6 +1001,7 @@ internal sealed class TriggerDetector
         b.gap = gap;
         b.radius = 0f;
         b.inside = true;
+        b.seenOnly = false;
         b.pair = pair;
         b.pairKey = pair != null ? pair.key : 0;
         b.touch = 0;
@@ -990,6 +1053,7 @@ internal sealed class TriggerDetector
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.touch = g.touch;
         b.inside = false;
+        b.seenOnly = false;
         b.axis = g.touch == 2 ? Vector2.UnitX : Vector2.UnitY;
         float slid = g.touch == 2 ? at.X - g.at.X - (otherAt.X - g.otherAt.X) : at.Y - g.at.Y - (otherAt.Y - g.otherAt.Y);
         b.gap = g.touchRoom - MathF.Abs(slid);
