@@ -609,8 +609,13 @@ internal sealed class TriggerDetector
             // since for any piece to leave it, and not far enough for any of them to begin or end to overlap one:
             // asking would find the same again. (Solids on other bodies move by themselves, so a piece asking for
             // solids also needs none of them in its reach.)
-            if (!everyone && !rb.askAnyway && rb.quietVersion == version && StaysQuiet(rb, at, turn) &&
-                (!rb.quietAsksSolids || !MoverReaches(i, rb.quietSolidReach, broadPhase))) continue;
+            if (!everyone && !rb.askAnyway && rb.quietVersion == version && StaysQuiet(rb, at, turn))
+            {
+                // Still quiet towards everything that keeps still: what can change is only with solids on other
+                // bodies, which its sensors test as a full look would.
+                if (rb.quietAsksSolids && MoverReaches(i, rb.quietSolidReach, broadPhase)) TestMoversQuietly(rb, broadPhase);
+                continue;
+            }
             bool quiet = true, asksSolids = false;
             rb.quietBoundCount = 0;
             float radius = 0f;
@@ -701,6 +706,41 @@ internal sealed class TriggerDetector
         }
         queryCollider = null;
         queryFixture = null;
+    }
+
+    /// <summary>
+    /// For a quiet body with a solid on another body near it: each sensor piece tests the solids on other bodies
+    /// that touch its box, as the look for solids does after its remembered neighbours (nothing that keeps still
+    /// can begin or end to overlap it, so those tests would find what they found). The pairs begin in the same
+    /// order: one at a time in the bodies' order, or two or more in the broad phase's as before.
+    /// </summary>
+    void TestMoversQuietly(Rigidbody2D rb, IBroadPhase broadPhase)
+    {
+        var colliders = rb.attachedColliders;
+        for (int c = 0; c < colliders.Count; c++)
+        {
+            queryCollider = colliders[c];
+            if ((world.layers.MaskOf(queryCollider.gameObject.layer) & solidLayers) == 0) continue;
+            var fixtures = queryCollider.fixtures;
+            var neighbours = queryCollider.neighbours;
+            int k = 0;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                queryFixture = fixtures[f];
+                int children = queryFixture.Shape.ChildCount;
+                if (!queryFixture.IsSensor) { k += children; continue; }
+                for (queryChild = 0; queryChild < children; queryChild++, k++)
+                {
+                    ref var n = ref neighbours[k];
+                    queryPiece = k;
+                    queryRadius = n.radius;
+                    PieceBox(ref n, queryFixture.Shape, queryChild, queryTransform, out AABB box);
+                    Hold();
+                    TestMovers(ref box, broadPhase);
+                    if (!Release()) broadPhase.Query(solidCallback, ref box);
+                }
+            }
+        }
     }
 
     /// <summary>
