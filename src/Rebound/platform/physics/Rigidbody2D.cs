@@ -50,6 +50,9 @@ public sealed class Rigidbody2D : Component
     /// <summary>Whether a piece of it asks for solids: then no solid on another body may reach into quietSolidReach either.</summary>
     internal bool quietAsksSolids;
     internal nkast.Aether.Physics2D.Collision.AABB quietSolidReach;
+    /// <summary>While <see cref="TriggerDetector"/>'s mover travel is under this (and its epoch is this one), no solid on another body can reach into quietSolidReach.</summary>
+    internal double moverClearTravel;
+    internal int moverClearEpoch;
     /// <summary>What keeps each collider its pieces remembered where it lies against them, from quietFrom.</summary>
     internal QuietBound[] quietBounds = new QuietBound[QuietBoundCapacity];
     internal int quietBoundCount;

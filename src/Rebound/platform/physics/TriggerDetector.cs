@@ -222,7 +222,15 @@ internal sealed class TriggerDetector
     /// <summary>Per body, in the world's order: its solids' box for this step (see <see cref="GatherMovers"/>) and the step it asked in.</summary>
     float[] moverX = new float[16], moverY = new float[16], moverR = new float[16];
     int[] moverAsked = new int[16];
+    Rigidbody2D[] moverBody = new Rigidbody2D[16];
     int moversStamp;
+    /// <summary>
+    /// How far the bodies' solid boxes have gone in all, each gather adding the largest move along x or y any of
+    /// them made since the last: no box has moved further along either axis since an earlier figure than the
+    /// difference. Bumped with <see cref="moverEpoch"/> when a body's box appears, changes size or changes place in the list.
+    /// </summary>
+    double moverTravel;
+    int moverEpoch = 1;
     /// <summary>Where the body being queried is in the world's list.</summary>
     int queryBodyIndex;
     int triggerLayers, solidLayers;
@@ -703,6 +711,7 @@ internal sealed class TriggerDetector
             rb.quietRadius = radius;
             rb.quietAsksSolids = asksSolids;
             rb.quietSolidReach = solidReach;
+            rb.moverClearEpoch = 0;
         }
         queryCollider = null;
         queryFixture = null;
@@ -1325,12 +1334,19 @@ internal sealed class TriggerDetector
     bool MoverReaches(int own, in AABB reach, IBroadPhase broadPhase)
     {
         if (moversStamp != stamp) GatherMovers();
-        var r = reach;
         var bodies = world.bodies;
-        var mine = bodies[own].attachedColliders;
+        var rb = bodies[own];
+        // Every other body's box was further from the reach than the boxes have gone since.
+        if (rb.moverClearEpoch == moverEpoch && moverTravel < rb.moverClearTravel) return false;
+        var r = reach;
+        var mine = rb.attachedColliders;
+        float clear = float.MaxValue;
         for (int i = 0; i < bodies.Count; i++)
         {
-            if (i == own || moverAsked[i] == stamp || !NearMover(i, r)) continue;
+            if (i == own) continue;
+            float gap = MoverGap(i, r);
+            clear = MathF.Min(clear, gap);
+            if (moverAsked[i] == stamp || gap > 0f) continue;
             var colliders = bodies[i].attachedColliders;
             // A body about to look, all of whose solids already overlap the triggers here they could meet, finds
             // by itself whether they still do (nothing here could begin).
@@ -1349,6 +1365,13 @@ internal sealed class TriggerDetector
                     }
                 }
             }
+        }
+        // Far from every body's box: nothing changes until one of them has gone that far (less rounding).
+        clear -= GapTolerance + GapTolerancePerUnit * (MathF.Abs(r.LowerBound.X) + MathF.Abs(r.LowerBound.Y) + MathF.Abs(r.UpperBound.X) + MathF.Abs(r.UpperBound.Y));
+        if (clear > 0f)
+        {
+            rb.moverClearEpoch = moverEpoch;
+            rb.moverClearTravel = moverTravel + clear;
         }
         return false;
     }
@@ -1416,6 +1439,7 @@ internal sealed class TriggerDetector
         Array.Resize(ref moverY, count);
         Array.Resize(ref moverR, count);
         Array.Resize(ref moverAsked, count);
+        Array.Resize(ref moverBody, count);
     }
 
     /// <summary>Makes room for every collider to be noted as moved by code in one step, so the first such move in play allocates nothing.</summary>
@@ -1426,17 +1450,36 @@ internal sealed class TriggerDetector
     {
         moversStamp = stamp;
         var bodies = world.bodies;
+        float went = 0f;
+        bool renewed = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var body = rb.body;
+            float wasR = moverR[i];
+            if (moverBody[i] != rb) { moverBody[i] = rb; renewed = true; }
             if (body == null || !body.Enabled) { moverR[i] = -1f; continue; }
             if (rb.solidReachVersion != version) MeasureSolidReach(rb);
             var at = body.Position;
+            float r = rb.solidReach;
+            if (r != wasR) renewed |= r >= 0f;
+            else if (r >= 0f) went = MathF.Max(went, MathF.Max(MathF.Abs(at.X - moverX[i]), MathF.Abs(at.Y - moverY[i])));
             moverX[i] = at.X;
             moverY[i] = at.Y;
-            moverR[i] = rb.solidReach;
+            moverR[i] = r;
         }
+        if (renewed) moverEpoch++;
+        moverTravel += went;
+    }
+
+    /// <summary>How far apart along x or y the box around everything solid on body <paramref name="i"/> and <paramref name="box"/> are (negative: they touch; MaxValue: no box).</summary>
+    float MoverGap(int i, in AABB box)
+    {
+        float r = moverR[i];
+        if (r < 0f) return float.MaxValue;
+        float x = moverX[i], y = moverY[i];
+        return MathF.Max(MathF.Max(x - r - box.UpperBound.X, box.LowerBound.X - x - r),
+                         MathF.Max(y - r - box.UpperBound.Y, box.LowerBound.Y - y - r));
     }
 
     /// <summary>Whether the box around everything solid on body <paramref name="i"/> touches <paramref name="box"/>.</summary>
