@@ -142,6 +142,8 @@ internal struct PieceNeighbours
     /// <summary>How far the piece reaches from its body's origin (<see cref="ShapeGeometry.FarthestFromOrigin"/>), once worked out.</summary>
     public float radius;
     public bool radiusKnown;
+    /// <summary>How many times over the last queries of each kind found nothing the piece could meet: the next reach is that many times wider (see <see cref="TriggerDetector.EmptyReachGrowth"/>).</summary>
+    public byte emptyTriggerReaches, emptySolidReaches;
 }
 
 /// <summary>
@@ -168,6 +170,12 @@ internal sealed class TriggerDetector
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
     /// <summary>How much further a reach extends the way its body is going: as far as it went in this many steps, up to a bound (world units).</summary>
     const float ReachAheadSteps = 24f, MaxReachAhead = 2f;
+    /// <summary>
+    /// A piece whose last reach held nothing it could meet looks this many times further the next time (up to
+    /// <see cref="MaxEmptyReachGrowth"/> such reaches in a row): a blade or a ball crossing open space asks
+    /// the tree far less often, and a reach that finds something is back to its size the time after.
+    /// </summary>
+    internal const int EmptyReachGrowth = 2, MaxEmptyReachGrowth = 2;
     /// <summary>A reach with room ahead for fewer steps than this at the last step's pace (half as far as it reaches ahead at most) is made again.</summary>
     const float KeptAheadSteps = 12f;
     /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it).</summary>
@@ -1147,9 +1155,10 @@ internal sealed class TriggerDetector
             tree.Query(triggerCallback, ref box);
             return;
         }
-        var reach = Widen(reachBase);
+        var reach = Widen(reachBase, n.emptyTriggerReaches);
         BeginNear(box, solids: false);
         tree.Query(nearTriggerCallback, ref reach);
+        n.emptyTriggerReaches = nearCount == 0 && !nearOverflow ? (byte)Math.Min(n.emptyTriggerReaches + 1, MaxEmptyReachGrowth) : (byte)0;
         n.triggerReach = reach;
         n.triggerVersion = nearOverflow ? 0 : version;
         n.triggerCount = nearCount;
@@ -1174,9 +1183,10 @@ internal sealed class TriggerDetector
             broadPhase.Query(solidCallback, ref box);
             return;
         }
-        var reach = Widen(reachBase);
+        var reach = Widen(reachBase, n.emptySolidReaches);
         BeginNear(box, solids: true);
         broadPhase.Query(nearSolidCallback, ref reach);
+        n.emptySolidReaches = nearCount == 0 && !nearOverflow ? (byte)Math.Min(n.emptySolidReaches + 1, MaxEmptyReachGrowth) : (byte)0;
         n.solidReach = reach;
         n.solidVersion = nearOverflow ? 0 : version;
         n.solidCount = nearCount;
@@ -1288,10 +1298,17 @@ internal sealed class TriggerDetector
         return new AABB(new AVec(at.X - r, at.Y - r), new AVec(at.X + r, at.Y + r));
     }
 
-    /// <summary>A piece's reach: its box grown by the margin all round, and further the way its body is going.</summary>
-    AABB Widen(in AABB box) =>
-        new(new AVec(box.LowerBound.X - reachMargin + MathF.Min(reachAhead.X, 0f), box.LowerBound.Y - reachMargin + MathF.Min(reachAhead.Y, 0f)),
-            new AVec(box.UpperBound.X + reachMargin + MathF.Max(reachAhead.X, 0f), box.UpperBound.Y + reachMargin + MathF.Max(reachAhead.Y, 0f)));
+    /// <summary>A piece's reach: its box grown by the margin all round, and further the way its body is going (both
+    /// <see cref="EmptyReachGrowth"/> times further for each of the <paramref name="empty"/> reaches before it that held nothing).</summary>
+    AABB Widen(in AABB box, int empty)
+    {
+        float scale = 1f;
+        for (int i = 0; i < empty; i++) scale *= EmptyReachGrowth;
+        float margin = reachMargin * scale;
+        var ahead = reachAhead * scale;
+        return new(new AVec(box.LowerBound.X - margin + MathF.Min(ahead.X, 0f), box.LowerBound.Y - margin + MathF.Min(ahead.Y, 0f)),
+                   new AVec(box.UpperBound.X + margin + MathF.Max(ahead.X, 0f), box.UpperBound.Y + margin + MathF.Max(ahead.Y, 0f)));
+    }
 
     void BeginNear(in AABB box, bool solids)
     {
