@@ -110,8 +110,11 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- membership
 
-    internal void AddBody(Rigidbody2D rb) { bodies.Add(rb); stepBodiesStale = true; }
-    internal void RemoveBody(Rigidbody2D rb) { bodies.Remove(rb); rb.idle = false; stepBodiesStale = true; }
+    internal void AddBody(Rigidbody2D rb) { bodies.Add(rb); stepBodiesStale = true; bodiesVersion++; }
+    internal void RemoveBody(Rigidbody2D rb) { bodies.Remove(rb); rb.idle = false; stepBodiesStale = true; bodiesVersion++; }
+
+    /// <summary>Grows whenever a body joins or leaves <see cref="bodies"/> (and so whenever a body's Aether body is another one).</summary>
+    internal int bodiesVersion;
 
     /// <summary>Brings an idle body back into the steps from the next one on.</summary>
     internal void WakeIdle(Rigidbody2D rb)
