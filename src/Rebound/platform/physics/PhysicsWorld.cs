@@ -245,10 +245,14 @@ public sealed class PhysicsWorld : IDisposable
     public static readonly long[] StageTicks = new long[7];
     public static readonly string[] StageNames = { "push moved", "bodies before", "Aether", "write back", "triggers", "contacts", "callbacks" };
 
+    /// <summary>With <see cref="ProfileStages"/>: told each stage's index as it ends (a window's benchmark reads its own clock there).</summary>
+    public static Action<int> StageHook;
+
     static long Lap(long since, int stage)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         StageTicks[stage] += now - since;
+        StageHook?.Invoke(stage);
         return now;
     }
 
