@@ -311,7 +311,7 @@ public sealed class PhysicsWorld : IDisposable
             rb.RememberPoseBeforeStep(stepStamp);
             rb.BeforeStep(dt, gravity);
             // Left out from the write-back below on: standing still, this step cannot move it.
-            if (rb.CanIdle()) { rb.idle = true; stepBodiesStale = true; }
+            if (rb.bodyType != RigidbodyType2D.Dynamic && rb.CanIdle()) { rb.idle = true; stepBodiesStale = true; }
         }
         if (buoyancyAreas.Count > 0) ApplyFluids();
     }
@@ -444,6 +444,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void PushMovedTransforms()
     {
+        if (dirtyNodes.Count == 0) return;
         for (int i = 0; i < dirtyNodes.Count; i++) dirtyNodes[i].Sync();
         dirtyNodes.Clear();
     }
