@@ -9,11 +9,11 @@ namespace Rebound.Desktop;
 static class FramePhases
 {
     public const int Loop = 0, Components = 1, WindowKeys = 2, Engine = 3, MusicDevice = 4, BeginDraw = 5,
-        Prepare = 6, LightMap = 7, LevelLayer = 8, World = 9, Interface = 10, Finish = 11, DrawTail = 12, Present = 13, FrameTarget = 14;
+        Prepare = 6, LightMap = 7, LevelLayer = 8, World = 9, Interface = 10, Finish = 11, DrawTail = 12, Present = 13, FrameTarget = 14, LastFlush = 15;
     public static readonly string[] Names =
     {
         "event pump+loop", "components", "window keys", "engine frame", "music+device", "begin draw",
-        "uploads+labels", "light map", "level layer", "world", "interface", "finish", "draw tail", "present", "frame target+clear",
+        "uploads+labels", "light map", "level layer", "world", "interface", "finish", "draw tail", "present", "frame target+clear", "last flush",
     };
     public static readonly long[] Nanoseconds = new long[Names.Length];
     public static bool enabled;

@@ -111,8 +111,11 @@ sealed class FrameRenderer : IDisposable
         }
         FramePhases.Mark(FramePhases.World);
         ui.Draw(w, h);
-        texts.EndFrame();
         FramePhases.Mark(FramePhases.Interface);
+        // The last batch (the world's last sprites and the interface's, when their states match) goes to the driver.
+        batch.Flush();
+        FramePhases.Mark(FramePhases.LastFlush);
+        texts.EndFrame();
 
         if (!direct)
         {
@@ -186,6 +189,7 @@ sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        ui.ReportCheck();
         frame?.Dispose();
         level?.Dispose();
         lights.Dispose();
