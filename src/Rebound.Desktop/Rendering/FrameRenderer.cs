@@ -106,7 +106,9 @@ sealed class FrameRenderer : IDisposable
         else
         {
             DrawCameras(w, h, float.NegativeInfinity, cam.depth);
-            batch.Use(BlendState.AlphaBlend, SamplerState.PointClamp);
+            // Pixel for pixel, so either linear sampler reads the layer exactly as the nearest one would: the
+            // layer goes on in the sky's batch, and the interface after it.
+            batch.Use(BlendState.AlphaBlend, null);
             batch.Draw(level, new Rectangle(0, 0, w, h), Color.White);
         }
         FramePhases.Mark(FramePhases.World);
