@@ -221,6 +221,10 @@ internal sealed class TriggerDetector
     float[] moverX = new float[16], moverY = new float[16], moverR = new float[16];
     int[] moverAsked = new int[16];
     int moversStamp;
+    /// <summary>The world's bodies' Aether bodies, in the world's order, as of its bodies version <see cref="aetherBodiesVersion"/>:
+    /// most bodies of a busy level sleep, and each is then passed over by a look at its Aether body alone.</summary>
+    Body[] aetherBodies = new Body[16];
+    int aetherBodiesVersion = -1;
     /// <summary>Where the body being queried is in the world's list.</summary>
     int queryBodyIndex;
     int triggerLayers, solidLayers;
@@ -586,12 +590,14 @@ internal sealed class TriggerDetector
         var broadPhase = world.world.ContactManager.BroadPhase;
         var bodies = world.bodies;
         if (moverX.Length < bodies.Count) ReserveBodies(bodies.Count * 2);   // only if bodies were added in play
+        if (aetherBodiesVersion != world.bodiesVersion) NoteAetherBodies();
+        var aether = aetherBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var body = bodies[i].body;
+            var body = aether[i];
             if (body.BodyType == BodyType.Static || !body.Enabled) continue;
+            if (!everyone && !body.Awake && !bodies[i].askAnyway) continue;   // asleep: its pairs are kept as they were
             var rb = bodies[i];
-            if (!everyone && !body.Awake && !rb.askAnyway) continue;   // asleep: its pairs are kept as they were
             body.GetTransform(out queryTransform);
             // From here on, every trigger this body's solids overlap is found by them (or they are quiet, and overlap none).
             rb.askedStamp = stamp;
@@ -1289,11 +1295,21 @@ internal sealed class TriggerDetector
     public void ReserveBodies(int count)
     {
         askingAnyway.EnsureCapacity(count);
+        if (aetherBodies.Length < count) Array.Resize(ref aetherBodies, count);
         if (moverX.Length >= count) return;
         Array.Resize(ref moverX, count);
         Array.Resize(ref moverY, count);
         Array.Resize(ref moverR, count);
         Array.Resize(ref moverAsked, count);
+    }
+
+    void NoteAetherBodies()
+    {
+        var bodies = world.bodies;
+        if (aetherBodies.Length < bodies.Count) Array.Resize(ref aetherBodies, bodies.Count * 2);   // only if bodies were added in play
+        for (int i = 0; i < bodies.Count; i++) aetherBodies[i] = bodies[i].body;
+        for (int i = bodies.Count; i < aetherBodies.Length && aetherBodies[i] != null; i++) aetherBodies[i] = null;
+        aetherBodiesVersion = world.bodiesVersion;
     }
 
     /// <summary>Makes room for every collider to be noted as moved by code in one step, so the first such move in play allocates nothing.</summary>
