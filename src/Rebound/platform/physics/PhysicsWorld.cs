@@ -245,10 +245,14 @@ public sealed class PhysicsWorld : IDisposable
     public static readonly long[] StageTicks = new long[7];
     public static readonly string[] StageNames = { "push moved", "bodies before", "Aether", "write back", "triggers", "contacts", "callbacks" };
 
+    /// <summary>With <see cref="ProfileStages"/>: told each stage's index as it ends (a window's benchmark reads its own clock there).</summary>
+    public static Action<int> StageHook;
+
     static long Lap(long since, int stage)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         StageTicks[stage] += now - since;
+        StageHook?.Invoke(stage);
         return now;
     }
 
@@ -307,7 +311,7 @@ public sealed class PhysicsWorld : IDisposable
             rb.RememberPoseBeforeStep(stepStamp);
             rb.BeforeStep(dt, gravity);
             // Left out from the write-back below on: standing still, this step cannot move it.
-            if (rb.CanIdle()) { rb.idle = true; stepBodiesStale = true; }
+            if (rb.bodyType != RigidbodyType2D.Dynamic && rb.CanIdle()) { rb.idle = true; stepBodiesStale = true; }
         }
         if (buoyancyAreas.Count > 0) ApplyFluids();
     }
@@ -440,6 +444,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void PushMovedTransforms()
     {
+        if (dirtyNodes.Count == 0) return;
         for (int i = 0; i < dirtyNodes.Count; i++) dirtyNodes[i].Sync();
         dirtyNodes.Clear();
     }
