@@ -234,6 +234,7 @@ internal sealed class TriggerDetector
     float[] moverX = new float[16], moverY = new float[16], moverR = new float[16];
     int[] moverAsked = new int[16];
     Rigidbody2D[] moverBody = new Rigidbody2D[16];
+    int[] moverLayers = new int[16];
     int moversStamp;
     /// <summary>
     /// How far the bodies' solid boxes have gone in all, each gather adding the largest move along x or y any of
@@ -642,6 +643,7 @@ internal sealed class TriggerDetector
                 continue;
             }
             bool quiet = true, asksSolids = false;
+            int sensorMask = 0;
             rb.quietBoundCount = 0;
             float radius = 0f;
             var room = new Room();
@@ -699,6 +701,7 @@ internal sealed class TriggerDetector
                                 if (askTriggers) room.Narrow(reachBase, n.triggerReach, QuietTolerance);
                                 if (askSolids)
                                 {
+                                    sensorMask |= mask;
                                     room.Narrow(reachBase, n.solidReach, QuietTolerance);
                                     if (asksSolids) solidReach.Combine(ref n.solidReach);
                                     else solidReach = n.solidReach;
@@ -728,6 +731,7 @@ internal sealed class TriggerDetector
             rb.quietRadius = radius;
             rb.quietAsksSolids = asksSolids;
             rb.quietSolidReach = solidReach;
+            rb.quietSensorMask = sensorMask;
             rb.moverClearEpoch = 0;
         }
         queryCollider = null;
@@ -1360,10 +1364,12 @@ internal sealed class TriggerDetector
         if (rb.moverClearEpoch == moverEpoch && moverTravel < rb.moverClearTravel) return false;
         var r = reach;
         var mine = rb.attachedColliders;
+        int sensorMask = rb.quietSensorMask;
         float clear = float.MaxValue;
         for (int i = 0; i < bodies.Count; i++)
         {
-            if (i == own) continue;
+            // Its own solids, and solids on layers its sensors cannot meet, never matter.
+            if (i == own || (moverLayers[i] & sensorMask) == 0) continue;
             float gap = MoverGap(i, r);
             clear = MathF.Min(clear, gap);
             if (moverAsked[i] == stamp || gap > 0f) continue;
@@ -1461,6 +1467,7 @@ internal sealed class TriggerDetector
         Array.Resize(ref moverR, count);
         Array.Resize(ref moverAsked, count);
         Array.Resize(ref moverBody, count);
+        Array.Resize(ref moverLayers, count);
     }
 
     void NoteAetherBodies()
@@ -1497,6 +1504,7 @@ internal sealed class TriggerDetector
             moverX[i] = at.X;
             moverY[i] = at.Y;
             moverR[i] = r;
+            moverLayers[i] = rb.solidLayerBits;
         }
         if (renewed) moverEpoch++;
         moverTravel += went;
@@ -1530,6 +1538,7 @@ internal sealed class TriggerDetector
     void MeasureSolidReach(Rigidbody2D rb)
     {
         float reach = -1f;
+        int layers = 0;
         var colliders = rb.attachedColliders;
         for (int c = 0; c < colliders.Count; c++)
         {
@@ -1538,12 +1547,14 @@ internal sealed class TriggerDetector
             {
                 var fixture = fixtures[f];
                 if (fixture.IsSensor) continue;
+                layers |= 1 << colliders[c].gameObject.layer;
                 var shape = fixture.Shape;
                 for (int child = 0; child < shape.ChildCount; child++)
                     reach = MathF.Max(reach, ShapeGeometry.FarthestFromOrigin(shape, child) + shape.Radius + BodyReachMargin);
             }
         }
         rb.solidReach = reach;
+        rb.solidLayerBits = layers;
         rb.solidReachVersion = version;
     }
 
