@@ -43,10 +43,16 @@ sealed unsafe class PointerEventQueue : IDisposable
         return 1;
     }
 
-    /// <summary>Takes a mouse button event out of an SDL_Event (SDL_MouseButtonEvent's layout).</summary>
+    int keyEvents;
+
+    /// <summary>How many key presses and releases SDL has queued so far: while it stays the same, the keyboard's state has not changed.</summary>
+    public int KeyEvents => Volatile.Read(ref keyEvents);
+
+    /// <summary>Takes a mouse button event out of an SDL_Event (SDL_MouseButtonEvent's layout), and counts key events.</summary>
     internal void Read(IntPtr sdlEvent)
     {
         uint type = (uint)Marshal.ReadInt32(sdlEvent, 0);
+        if (type == Sdl.KeyDown || type == Sdl.KeyUp) { Interlocked.Increment(ref keyEvents); return; }
         if (type != Sdl.MouseButtonDown && type != Sdl.MouseButtonUp) return;
         byte button = Marshal.ReadByte(sdlEvent, 16);
         if (button != Sdl.ButtonLeft) return;

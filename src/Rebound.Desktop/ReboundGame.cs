@@ -235,13 +235,24 @@ sealed class ReboundGame : Game
             P.Debug.Log(awake ? "screen saver off while the level plays" : "screen saver allowed");
     }
 
+    // The key events counted when the keyboard was last read (-1: not read yet).
+    int keyEventsRead = -1;
+
     void HandleWindowKeys()
     {
-        var keys = Keyboard.GetState();
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        bool toggle = (keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11)) ||
-                      (alt && keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter));
-        lastKeys = keys;
+        // The keyboard is read again only after SDL queued a key press or release (in most frames none came), so
+        // a frame without one asks SDL nothing; without the event watch it is read every frame.
+        int keyEvents = clicks != null && clicks.Installed ? clicks.KeyEvents : -1;
+        bool toggle = false;
+        if (keyEvents < 0 || keyEvents != keyEventsRead)
+        {
+            keyEventsRead = keyEvents;
+            var keys = Keyboard.GetState();
+            bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+            toggle = (keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11)) ||
+                     (alt && keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter));
+            lastKeys = keys;
+        }
         if (toggle)
         {
             // Remembered like the settings screen's choice (which asks for the same change again: a no-op).

@@ -112,6 +112,9 @@ static class FrameBench
                 sumReal += rv; sumBare += bv;
                 Console.WriteLine(FormattableString.Invariant($"  {FramePhases.Names[i],-22} {rv,9:F1} {bv,9:F1} {rv - bv,11:F1}"));
             }
+            double engine = MedianOf(real, "phase" + FramePhases.Engine.ToString(CultureInfo.InvariantCulture));
+            for (int i = FramePhases.EngineStages; i < FramePhases.Names.Length; i++) engine += MedianOf(real, "phase" + i.ToString(CultureInfo.InvariantCulture));
+            Console.WriteLine(FormattableString.Invariant($"  {"engine frame, all",-22} {engine,9:F1} (its row and its stages' rows together)"));
             Console.WriteLine(FormattableString.Invariant($"  {"sum",-22} {sumReal,9:F1} {sumBare,9:F1} {sumReal - sumBare,11:F1}"));
             Console.WriteLine(FormattableString.Invariant($"  {"whole frame (probe)",-22} {MedianOf(real, "cpu_us"),9:F1} {MedianOf(bare, "cpu_us"),9:F1}"));
             return true;
@@ -202,6 +205,14 @@ static class FrameBench
         Debug.LogSink = l => { if (log.Count < 1000) log.Add(l); };
         NativeEnvironment.Set("ALSOFT_DRIVERS", "null");
         FramePhases.enabled = Environment.GetEnvironmentVariable("REBOUND_FRAME_PHASES") == "1";
+        if (FramePhases.enabled)
+        {
+            // The engine frame by its stages, and the physics step inside it by its own.
+            Engine.ProfilePhases = true;
+            Engine.PhaseHook = static stage => FramePhases.Mark(FramePhases.EngineStages + stage);
+            PhysicsWorld.ProfileStages = true;
+            PhysicsWorld.StageHook = static stage => FramePhases.Mark(FramePhases.PhysicsStages + stage);
+        }
         var replayPath = ContentPaths.Get("replays", level + ".replay");
         var replay = Replay.Load(replayPath);
         var dataDir = Directory.CreateTempSubdirectory("rebound-frame").FullName;

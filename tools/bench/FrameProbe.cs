@@ -21,6 +21,7 @@ sealed class FrameProbe : DrawableGameComponent
     long lastCpu, lastTicks, lastBytes;
     int lastDrawCalls, lastGlTextures;
     bool measuring, stopped;
+    readonly long[] phasesAtLastCount = new long[Rebound.Desktop.FramePhases.Names.Length];
 
     public long cpuNanoseconds, wallTicks, bytes, maxFrameBytes;
     public long sprites, batches, textureChanges, drawCalls, glTextures, drawingBytes, maxDrawingBytes;
@@ -45,6 +46,8 @@ sealed class FrameProbe : DrawableGameComponent
             // The frame that just ended counts only if the game was still in steady play after it.
             if (!steady())
             {
+                // Its parts are left out too (the won frame's screen and save would be spread over the counted frames).
+                if (Rebound.Desktop.FramePhases.enabled) Array.Copy(phasesAtLastCount, Rebound.Desktop.FramePhases.Nanoseconds, phasesAtLastCount.Length);
                 EndedEarly = true;
                 Stop();
                 return;
@@ -61,6 +64,7 @@ sealed class FrameProbe : DrawableGameComponent
             drawingBytes += drawn;
             if (drawn > maxDrawingBytes) maxDrawingBytes = drawn;
             counted++;
+            if (Rebound.Desktop.FramePhases.enabled) Array.Copy(Rebound.Desktop.FramePhases.Nanoseconds, phasesAtLastCount, phasesAtLastCount.Length);
             if (counted >= frames) { Stop(); return; }
         }
         frame++;

@@ -9,7 +9,7 @@ namespace Rebound.Desktop;
 /// </summary>
 static unsafe class Sdl
 {
-    public const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    public const uint KeyDown = 0x300, KeyUp = 0x301, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     public const byte ButtonLeft = 1;
 
     static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> addEventWatch;

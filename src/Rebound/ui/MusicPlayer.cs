@@ -33,7 +33,26 @@ public sealed class MusicPlayer : Component
     {
         var audio = AudioManager.instance;
         bool soundOn = audio != null && audio.myAudioSource != null && !audio.myAudioSource.mute;
-        MusicOutput.SetVolume(soundOn ? State.GameSettings.MusicVolume / (float)State.GameSettings.MaxVolume : 0f);
+        MusicOutput.SetVolume(soundOn ? MusicVolumeSetting() : 0f);
+    }
+
+    // The music volume setting as a fraction, read from the store again only after a preference changed or the
+    // data folder moved: asking the store every frame costs a locked lookup by name for the same answer.
+    float musicVolume;
+    int volumeReadAt = -1;
+    string volumeFolder;
+
+    float MusicVolumeSetting()
+    {
+        int changes = PlayerPrefs.ChangeCount;
+        var folder = Application.persistentDataPath;
+        if (changes != volumeReadAt || !ReferenceEquals(folder, volumeFolder))
+        {
+            musicVolume = State.GameSettings.MusicVolume / (float)State.GameSettings.MaxVolume;
+            volumeReadAt = changes;
+            volumeFolder = folder;
+        }
+        return musicVolume;
     }
 
     public override void OnDestroy() { if (instance == this) instance = null; }

@@ -48,6 +48,21 @@ public sealed class PointerEventQueueTests : IDisposable
     }
 
     [Fact]
+    public void Key_presses_and_releases_are_counted_and_other_events_are_not()
+    {
+        using var queue = new PointerEventQueue();
+        Feed(queue, 0x400 /* mouse motion */, 0, 5, 5);
+        Feed(queue, Sdl.MouseButtonDown, Sdl.ButtonLeft, 1, 1);
+        Assert.Equal(0, queue.KeyEvents);
+        Feed(queue, Sdl.KeyDown, 0, 0, 0);
+        Feed(queue, Sdl.KeyUp, 0, 0, 0);
+        Assert.Equal(2, queue.KeyEvents);
+        var state = new InputState();
+        queue.DrainInto(state, new Rectangle(0, 0, 1280, 720));
+        Assert.Single(state.pointerEvents);   // a key is no pointer event
+    }
+
+    [Fact]
     public void A_flood_of_events_keeps_the_newest()
     {
         using var queue = new PointerEventQueue();

@@ -94,4 +94,23 @@ public class GameSoundTests
         if (expected < 0f) expected = GameSettings.DefaultVolume / (float)GameSettings.MaxVolume;
         Assert.Equal(expected, MusicOutput.volume, 3);
     }
+
+    [Fact]
+    public void A_music_volume_changed_in_play_is_heard_on_the_next_frame()
+    {
+        using var f = new LevelFixture();
+        PlayerPrefs.SetInt(GameSettings.MusicVolumeKey, 40);
+        AudioManager.instance.myAudioSource.mute = false;
+        f.Step();
+        Assert.Equal(0.4f, MusicOutput.volume, 3);
+        GameSettings.MusicVolume = 70;
+        f.Step();
+        Assert.Equal(0.7f, MusicOutput.volume, 3);
+        AudioManager.instance.myAudioSource.mute = true;
+        f.Step();
+        Assert.Equal(0f, MusicOutput.volume, 3);
+        AudioManager.instance.myAudioSource.mute = false;
+        f.Step();
+        Assert.Equal(0.7f, MusicOutput.volume, 3);
+    }
 }

@@ -39,6 +39,54 @@ public class ColliderChangeTests
     }
 
     [Theory]
+    [InlineData("grid added later")]
+    [InlineData("grid edited while switched off")]
+    [InlineData("other grid edited first")]
+    public void A_grid_collider_follows_its_grid_however_the_grid_changes(string change)
+    {
+        using var s = new PhysicsScene(gravityY: -20f);
+        var other = s.Ground(new Vector2(40f, 0f), false, "#");
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector2(0f, -1f);
+        var collider = ground.AddComponent<TileGridCollider2D>();
+        TileGrid grid = null;
+        if (change != "grid added later")
+        {
+            grid = ground.AddComponent<TileGrid>();
+            grid.Resize(4, 1);
+            grid.SetTile(0, 0, 1);
+        }
+        // Dropped on the grid's far end, which is empty until the change below.
+        var ball = s.Ball("Ball", new Vector2(3.5f, 6f));
+        s.Steps(2);
+        switch (change)
+        {
+            case "grid added later":
+                grid = ground.AddComponent<TileGrid>();
+                grid.Resize(4, 1);
+                break;
+            case "grid edited while switched off":
+                ground.SetActive(false);
+                s.Steps(1);
+                break;
+            case "other grid edited first":
+                other.GetComponent<TileGrid>().SetTile(0, 0, 0);
+                s.Steps(1);
+                break;
+        }
+        for (int x = 0; x < 4; x++) grid.SetTile(x, 0, 1);
+        if (change == "grid edited while switched off")
+        {
+            s.Steps(1);
+            ground.SetActive(true);
+        }
+        // The ball comes to rest on it: the whole row is solid now.
+        s.Steps(80);
+        Assert.Equal(4f, collider.bounds.size.X, 2);
+        Assert.InRange(ball.position.Y, 0.4f, 0.6f);
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, false)]
     [InlineData(true, true)]

@@ -72,6 +72,27 @@ public class AnimatorTests
         Assert.Equal(0.5f, fill.localScale.X, 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_animator_resting_in_a_state_with_nothing_to_show_moves_on_when_triggered_or_played_long_after(bool byPlay)
+    {
+        using var f = new UiFixture();
+        var o = new GameObject("Exit");
+        var a = o.AddComponent<Animator>();
+        var c = new AnimatorController();
+        c.AddState("Closed", byPlay ? null : new AnimationClip("Closed")).OnTrigger("Open", "Opening");
+        c.AddState("Opening", new AnimationClip("Opening").Add("", AnimatedProperty.LocalPositionY, 0, 0, 1, 2));
+        a.runtimeAnimatorController = c;
+        for (int i = 0; i < 30; i++) f.engine.Frame(0.1f);
+        Assert.Equal("Closed", a.currentStateName);
+        Assert.Equal(0f, a.currentStateTime);
+        if (byPlay) a.Play("Opening"); else a.SetTrigger("Open");
+        f.engine.Frame(0.5f);
+        Assert.Equal("Opening", a.currentStateName);
+        Assert.Equal(1f, o.transform.localPosition.Y, 4);
+    }
+
     [Fact]
     public void TriggerStartsTheClipAndItsEndMovesOn()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
@@ -72,24 +73,25 @@ public sealed class BuoyancyArea : Component
         // A sleeping body came to rest in the fluid already; pushing it would wake it for a step without gravity.
         if (body == null || !body.Enabled || !body.Awake) return;
         body.GetTransform(out AXf xf);
-        Span<Vector2> verts = stackalloc Vector2[ShapeGeometry.MaxVertices];
         var fixtures = c.fixtures;
         for (int i = 0; i < fixtures.Count; i++)
         {
             var f = fixtures[i];
+            var shape = f.Shape;
             float area;
             Vector2 centroid;
-            switch (f.Shape)
+            // By the shape's kind rather than by a cast: Aether's shape classes are not sealed, so a cast asks the runtime.
+            switch (shape.ShapeType)
             {
-                case CircleShape circle:
+                case ShapeType.Circle:
+                {
+                    var circle = Unsafe.As<CircleShape>(shape);
                     area = ShapeGeometry.SubmergedCircle(ShapeGeometry.Apply(xf, circle.Position), circle.Radius, surfaceY, out centroid);
                     break;
-                case PolygonShape:
-                {
-                    int n = ShapeGeometry.WorldVertices(f, 0, xf, verts, out _);
-                    area = ShapeGeometry.SubmergedPolygon(verts[..n], surfaceY, out centroid);
-                    break;
                 }
+                case ShapeType.Polygon:
+                    area = SubmergedPolygon(f, xf, surfaceY, out centroid);
+                    break;
                 default:
                     continue;
             }
@@ -100,5 +102,13 @@ public sealed class BuoyancyArea : Component
             body.ApplyForce(ref force, ref at);
             body.ApplyTorque(-angularDrag * area * body.AngularVelocity);
         }
+    }
+
+    /// <summary>The submerged area of a polygon piece and its centroid (apart, so a ball's circle needs no vertex buffer).</summary>
+    static float SubmergedPolygon(Fixture f, in AXf xf, float surfaceY, out Vector2 centroid)
+    {
+        Span<Vector2> verts = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        int n = ShapeGeometry.WorldVertices(f, 0, xf, verts, out _);
+        return ShapeGeometry.SubmergedPolygon(verts[..n], surfaceY, out centroid);
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Common;
 using Vector2 = System.Numerics.Vector2;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -25,7 +27,9 @@ internal sealed class CollisionTracker
             if (!c.IsTouching || !c.Enabled) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) continue;
+            var ca = ColliderOf(fa);
+            var cb = ColliderOf(fb);
+            if (ca == null || cb == null) continue;
             var p = pairs.Find(ca, cb) ?? pairs.Add(ca, cb);
             if (p.stamp != stamp)
             {
@@ -37,21 +41,21 @@ internal sealed class CollisionTracker
                 p.seenByA.relativeVelocity = vb - va;
                 p.seenByB.relativeVelocity = va - vb;
             }
-            AddPoints(c, p, fa.Tag == p.a);
+            AddPoints(c, p, ca == p.a);
         }
 
-        var active = pairs.active;
-        for (int i = 0; i < active.Count; i++)
-        {
-            var p = active[i];
-            if (p.stamp != stamp) continue;
-            events.Add(new PhysicsEvent(p.isNew ? PhysicsEventKind.CollisionEnter : PhysicsEventKind.CollisionStay, p, true, true));
-            p.isNew = false;
-        }
-        int before = ended.Count;
-        pairs.EndUnseen(stamp, ended);
-        for (int i = before; i < ended.Count; i++)
-            events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, ended[i], true, true));
+        pairs.EndUnseen(stamp, ended, events);
+    }
+
+    /// <summary>
+    /// The collider a fixture belongs to. Every fixture in the world is one of the four sealed collider kinds,
+    /// and testing those exact types is a compare each, where a cast to the open base class asks the runtime.
+    /// </summary>
+    static Collider2D ColliderOf(Fixture f)
+    {
+        var tag = f.Tag;
+        if (tag is CircleCollider2D or TileGridCollider2D or BoxCollider2D or PolygonCollider2D) return Unsafe.As<Collider2D>(tag);
+        return tag as Collider2D;
     }
 
     static void AddPoints(Contact c, ColliderPair p, bool fixtureAIsPairA)

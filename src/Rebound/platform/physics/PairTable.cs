@@ -71,14 +71,46 @@ internal sealed class PairTable
     /// <summary>Ends every pair not seen at <paramref name="stamp"/>, keeping the order of the rest.</summary>
     public void EndUnseen(int stamp, List<ColliderPair> ended)
     {
-        int kept = 0;
-        for (int i = 0; i < active.Count; i++)
+        int kept = 0, count = active.Count;
+        for (int i = 0; i < count; i++)
         {
             var p = active[i];
-            if (p.stamp == stamp) { active[kept++] = p; continue; }
+            if (p.stamp == stamp)
+            {
+                // Most steps end nothing: the pairs stay where they are, unwritten.
+                if (kept != i) active[kept] = p;
+                kept++;
+                continue;
+            }
             End(p, ended);
         }
-        active.RemoveRange(kept, active.Count - kept);
+        if (kept != count) active.RemoveRange(kept, count - kept);
+    }
+
+    /// <summary>
+    /// <see cref="EndUnseen"/> for touching pairs, in the same walk: each pair seen at <paramref name="stamp"/>
+    /// gives its enter (first step) or stay event, in the pairs' order, then each ended pair its exit event.
+    /// </summary>
+    public void EndUnseen(int stamp, List<ColliderPair> ended, List<PhysicsEvent> events)
+    {
+        int kept = 0, count = active.Count, before = ended.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var p = active[i];
+            if (p.stamp == stamp)
+            {
+                events.Add(new PhysicsEvent(p.isNew ? PhysicsEventKind.CollisionEnter : PhysicsEventKind.CollisionStay, p, true, true));
+                p.isNew = false;
+                if (kept != i) active[kept] = p;
+                kept++;
+                continue;
+            }
+            End(p, ended);
+        }
+        if (kept == count) return;
+        active.RemoveRange(kept, count - kept);
+        for (int i = before; i < ended.Count; i++)
+            events.Add(new PhysicsEvent(PhysicsEventKind.CollisionExit, ended[i], true, true));
     }
 
     /// <summary>Ends every pair <paramref name="c"/> is part of.</summary>

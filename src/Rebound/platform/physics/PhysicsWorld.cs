@@ -58,6 +58,8 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<Collider2D> sourceWatchers = new();
     /// <summary>Set when a collider's trigger flag, offset or shape was changed: the next step looks for rebuilds.</summary>
     internal bool collidersChanged;
+    /// <summary><see cref="TileGrid.edits"/> when the grids' colliders were last looked at.</summary>
+    int seenGridEdits = int.MinValue;
 
     readonly List<PhysicsNode> dirtyNodes = new();
     List<PhysicsEvent> queuedEvents = new();
@@ -108,8 +110,11 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- membership
 
-    internal void AddBody(Rigidbody2D rb) { bodies.Add(rb); stepBodiesStale = true; }
-    internal void RemoveBody(Rigidbody2D rb) { bodies.Remove(rb); rb.idle = false; stepBodiesStale = true; }
+    internal void AddBody(Rigidbody2D rb) { bodies.Add(rb); stepBodiesStale = true; bodiesVersion++; }
+    internal void RemoveBody(Rigidbody2D rb) { bodies.Remove(rb); rb.idle = false; stepBodiesStale = true; bodiesVersion++; }
+
+    /// <summary>Grows whenever a body joins or leaves <see cref="bodies"/> (and so whenever a body's Aether body is another one).</summary>
+    internal int bodiesVersion;
 
     /// <summary>Brings an idle body back into the steps from the next one on.</summary>
     internal void WakeIdle(Rigidbody2D rb)
@@ -240,10 +245,14 @@ public sealed class PhysicsWorld : IDisposable
     public static readonly long[] StageTicks = new long[7];
     public static readonly string[] StageNames = { "push moved", "bodies before", "Aether", "write back", "triggers", "contacts", "callbacks" };
 
+    /// <summary>With <see cref="ProfileStages"/>: told each stage's index as it ends (a window's benchmark reads its own clock there).</summary>
+    public static Action<int> StageHook;
+
     static long Lap(long since, int stage)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         StageTicks[stage] += now - since;
+        StageHook?.Invoke(stage);
         return now;
     }
 
@@ -302,7 +311,7 @@ public sealed class PhysicsWorld : IDisposable
             rb.RememberPoseBeforeStep(stepStamp);
             rb.BeforeStep(dt, gravity);
             // Left out from the write-back below on: standing still, this step cannot move it.
-            if (rb.CanIdle()) { rb.idle = true; stepBodiesStale = true; }
+            if (rb.bodyType != RigidbodyType2D.Dynamic && rb.CanIdle()) { rb.idle = true; stepBodiesStale = true; }
         }
         if (buoyancyAreas.Count > 0) ApplyFluids();
     }
@@ -314,11 +323,17 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Two fluids on one object: each then walks the pairs itself (it picks its own trigger among them).</summary>
     bool fluidsShareObject;
     /// <summary>This step's pushes in the order the pairs were walked: which fluid, onto which collider.</summary>
-    int[] fluidHitArea = Array.Empty<int>();
-    Collider2D[] fluidHitBody = Array.Empty<Collider2D>();
+    FluidHit[] fluidHits = Array.Empty<FluidHit>();
     /// <summary>Per fluid (by index): its trigger that this step's pairs went through first.</summary>
     Collider2D[] fluidTrigger = Array.Empty<Collider2D>();
-    int fluidHits;
+    int fluidHitCount;
+
+    /// <summary>A push noted for this step (a struct, so keeping one is a plain store: no array type check).</summary>
+    struct FluidHit
+    {
+        public int area;
+        public Collider2D body;
+    }
 
     internal void AddFluid(BuoyancyArea area)
     {
@@ -344,9 +359,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void ReserveFluidHits(int count)
     {
-        if (fluidHitArea.Length >= count) return;
-        fluidHitArea = new int[count];
-        fluidHitBody = new Collider2D[count];
+        if (fluidHits.Length < count) fluidHits = new FluidHit[count];
     }
 
     /// <summary>The fluid on a trigger's object (its index in <see cref="buoyancyAreas"/>), or -1.</summary>
@@ -377,8 +390,10 @@ public sealed class PhysicsWorld : IDisposable
             for (int i = 0; i < list.Count; i++) list[i].Apply(pairs, gravity);
             return;
         }
+        // Nothing overlaps any trigger: no fluid has anything to push.
+        if (pairs.Count == 0) return;
         for (int i = 0; i < list.Count; i++) fluidTrigger[i] = null;
-        fluidHits = 0;
+        fluidHitCount = 0;
         bool ordered = true;
         for (int i = 0; i < pairs.Count; i++)
         {
@@ -389,18 +404,18 @@ public sealed class PhysicsWorld : IDisposable
             int kb = p.b.isTrigger ? FluidOf(p.b) : -1;
             if (kb >= 0 && kb != ka) ordered &= NoteFluidHit(kb, p.b, p.a);
         }
-        if (fluidHits == 0) return;
+        if (fluidHitCount == 0) return;
         if (ordered)
         {
-            for (int h = 0; h < fluidHits; h++) PushFluidHit(h);
+            for (int h = 0; h < fluidHitCount; h++) PushFluidHit(h);
         }
         else
         {
             for (int k = 0; k < list.Count; k++)
-                for (int h = 0; h < fluidHits; h++)
-                    if (fluidHitArea[h] == k) PushFluidHit(h);
+                for (int h = 0; h < fluidHitCount; h++)
+                    if (fluidHits[h].area == k) PushFluidHit(h);
         }
-        for (int h = 0; h < fluidHits; h++) fluidHitBody[h] = null;
+        for (int h = 0; h < fluidHitCount; h++) fluidHits[h].body = null;
     }
 
     /// <summary>Keeps a push of fluid <paramref name="k"/> onto <paramref name="other"/>; false when it comes after a
@@ -411,27 +426,25 @@ public sealed class PhysicsWorld : IDisposable
         chosen ??= trigger;
         if (trigger != chosen) return true;
         if (other.isTrigger || other.attached == null || other.attached.bodyType != RigidbodyType2D.Dynamic) return true;
-        if (fluidHits == fluidHitArea.Length)
-        {
-            Array.Resize(ref fluidHitArea, fluidHits * 2 + 4);
-            Array.Resize(ref fluidHitBody, fluidHits * 2 + 4);
-        }
-        bool inOrder = fluidHits == 0 || fluidHitArea[fluidHits - 1] <= k;
-        fluidHitArea[fluidHits] = k;
-        fluidHitBody[fluidHits] = other;
-        fluidHits++;
+        if (fluidHitCount == fluidHits.Length) Array.Resize(ref fluidHits, fluidHitCount * 2 + 4);
+        bool inOrder = fluidHitCount == 0 || fluidHits[fluidHitCount - 1].area <= k;
+        ref var hit = ref fluidHits[fluidHitCount++];
+        hit.area = k;
+        hit.body = other;
         return inOrder;
     }
 
     void PushFluidHit(int h)
     {
-        var area = buoyancyAreas[fluidHitArea[h]];
-        var trigger = fluidTrigger[fluidHitArea[h]];
-        area.Push(fluidHitBody[h], area.TopOf(trigger) + area.surfaceLevel, gravity);
+        ref var hit = ref fluidHits[h];
+        var area = buoyancyAreas[hit.area];
+        var trigger = fluidTrigger[hit.area];
+        area.Push(hit.body, area.TopOf(trigger) + area.surfaceLevel, gravity);
     }
 
     void PushMovedTransforms()
     {
+        if (dirtyNodes.Count == 0) return;
         for (int i = 0; i < dirtyNodes.Count; i++) dirtyNodes[i].Sync();
         dirtyNodes.Clear();
     }
@@ -439,7 +452,12 @@ public sealed class PhysicsWorld : IDisposable
     void RefreshChangedColliders()
     {
         bool any = collidersChanged;
-        for (int i = 0; i < sourceWatchers.Count && !any; i++) any = sourceWatchers[i].live && sourceWatchers[i].SourceChanged;
+        // A grid's collider can only have a change to pick up when some grid changed since the last look.
+        if (!any && sourceWatchers.Count > 0 && TileGrid.edits != seenGridEdits)
+        {
+            seenGridEdits = TileGrid.edits;
+            for (int i = 0; i < sourceWatchers.Count && !any; i++) any = sourceWatchers[i].live && sourceWatchers[i].SourceChanged;
+        }
         if (!any) return;
         collidersChanged = false;
         // In enabling order, as always, so that rebuilt fixtures come back in the same order.
@@ -490,6 +508,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void Deliver()
     {
+        if (queuedEvents.Count == 0) return;
         // Events raised by callbacks (objects hidden, colliders disabled) wait for the next step.
         (deliveringEvents, queuedEvents) = (queuedEvents, deliveringEvents);
         var list = deliveringEvents;
@@ -515,6 +534,9 @@ public sealed class PhysicsWorld : IDisposable
         list.Clear();
     }
 
+    /// <summary>The callback flag an event kind calls: the kinds and the flags run in the same order.</summary>
+    static StepCallbacks.Kind CallbackKind(PhysicsEventKind kind) => (StepCallbacks.Kind)((int)StepCallbacks.Kind.TriggerEnter << (int)kind);
+
     static bool InPlay(Collider2D c) => c.enabled && !c.gameObject.destroyed && c.gameObject.activeInHierarchy;
 
     /// <summary>Calls every live component of the collider's object (and of its body's object, if that is another one).</summary>
@@ -528,14 +550,7 @@ public sealed class PhysicsWorld : IDisposable
 
     static void SendToObject(PhysicsEventKind kind, GameObject go, Collider2D other, Collision2D seen)
     {
-        var wanted = kind switch
-        {
-            PhysicsEventKind.TriggerEnter => StepCallbacks.Kind.TriggerEnter,
-            PhysicsEventKind.TriggerExit => StepCallbacks.Kind.TriggerExit,
-            PhysicsEventKind.CollisionEnter => StepCallbacks.Kind.CollisionEnter,
-            PhysicsEventKind.CollisionStay => StepCallbacks.Kind.CollisionStay,
-            _ => StepCallbacks.Kind.CollisionExit,
-        };
+        var wanted = CallbackKind(kind);
         // The ground and most objects have no component that hears of this: nothing to walk.
         if (go.destroyed || (go.componentKinds & wanted) == 0) return;
         var list = go.components;
@@ -544,19 +559,26 @@ public sealed class PhysicsWorld : IDisposable
             var c = list[i];
             // Pictures, colliders and most components hear of no contact: their empty callbacks are not called.
             if (c.destroyed || !c.awoken || (c.callbacks & wanted) == 0) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case PhysicsEventKind.TriggerEnter: c.OnTriggerEnter2D(other); break;
-                    case PhysicsEventKind.TriggerExit: c.OnTriggerExit2D(other); break;
-                    case PhysicsEventKind.CollisionEnter: c.OnCollisionEnter2D(seen); break;
-                    case PhysicsEventKind.CollisionStay: c.OnCollisionStay2D(seen); break;
-                    case PhysicsEventKind.CollisionExit: c.OnCollisionExit2D(seen); break;
-                }
-            }
-            catch (Exception e) { Engine.LogCallbackError(c, CallbackName(kind), e); }
+            Call(kind, c, other, seen);
         }
+    }
+
+    /// <summary>One component's callback, its failure logged (apart from the walk, which then keeps its values in registers).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void Call(PhysicsEventKind kind, Component c, Collider2D other, Collision2D seen)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case PhysicsEventKind.TriggerEnter: c.OnTriggerEnter2D(other); break;
+                case PhysicsEventKind.TriggerExit: c.OnTriggerExit2D(other); break;
+                case PhysicsEventKind.CollisionEnter: c.OnCollisionEnter2D(seen); break;
+                case PhysicsEventKind.CollisionStay: c.OnCollisionStay2D(seen); break;
+                case PhysicsEventKind.CollisionExit: c.OnCollisionExit2D(seen); break;
+            }
+        }
+        catch (Exception e) { Engine.LogCallbackError(c, CallbackName(kind), e); }
     }
 
     static string CallbackName(PhysicsEventKind kind) => kind switch

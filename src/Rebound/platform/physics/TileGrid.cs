@@ -19,7 +19,21 @@ public sealed class TileGrid : Component
     /// <summary>The first global tile id of <see cref="tileset"/> in its map (Tiled's firstgid).</summary>
     public int firstGid = 1;
     /// <summary>Bumped whenever cells change, so colliders and renderers rebuild.</summary>
-    public int version;
+    public int version
+    {
+        get => versionValue;
+        set { versionValue = value; edits++; }
+    }
+
+    int versionValue;
+
+    /// <summary>
+    /// Goes up whenever any grid's version changes or a grid is made: the physics step looks at its grids' colliders
+    /// only when it moved, instead of asking each of them every step.
+    /// </summary>
+    internal static int edits;
+
+    public TileGrid() { edits++; }
 
     public void Resize(int w, int h)
     {

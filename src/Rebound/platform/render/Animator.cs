@@ -189,6 +189,13 @@ public sealed class Animator : Component
     float stateTime;
     // Clip time up to which events have been called; below zero on entering a state, so events at 0 fire too.
     float eventsDoneUntil = -1f;
+    // A state whose clip has nothing to show or call (or no clip) and nothing to move on to (a door's "Closed", a
+    // pop's "Idle"): each frame would only find that again, so the frame's walk passes over the animator until a trigger or a new state comes.
+    AnimatorState restingIn;
+    AnimatorController restingFor;
+
+    /// <summary>Resting in <see cref="restingIn"/> under the same controller: advancing would change nothing.</summary>
+    internal bool Resting => restingIn != null && restingIn == current && restingFor == runtimeAnimatorController;
 
     public string currentStateName => current?.name;
     /// <summary>Seconds into the current state's clip (at the state's own speed).</summary>
@@ -196,7 +203,7 @@ public sealed class Animator : Component
     public float normalizedTime { get { float l = current?.clip?.length ?? 0f; return l <= 0f ? 1f : stateTime / l; } }
     public bool IsInState(string name) => current != null && current.name == name;
 
-    public void SetTrigger(string name) { if (name != null) triggers.Add(name); }
+    public void SetTrigger(string name) { if (name != null) { triggers.Add(name); restingIn = null; } }
     public void ResetTrigger(string name) { if (name != null) triggers.Remove(name); }
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
@@ -227,7 +234,7 @@ public sealed class Animator : Component
 
     public override void OnDisable() => Engine.Current.FindSystem<AnimationSystem>()?.animators.Remove(this);
 
-    void Enter(AnimatorState s, float time) { current = s; stateTime = time; eventsDoneUntil = -1f; }
+    void Enter(AnimatorState s, float time) { current = s; stateTime = time; eventsDoneUntil = -1f; restingIn = null; }
 
     /// <summary>Advances by <paramref name="seconds"/> of animation time: triggers first, then the clock, then clip-end moves.
     /// Each pose is applied before the events up to it are called; an event that hides the object ends the frame's playback.</summary>
@@ -258,7 +265,16 @@ public sealed class Animator : Component
             }
             if (stateTime < length) break;
             var next = EndTransition();
-            if (next == null) { stateTime = length; break; }
+            if (next == null)
+            {
+                stateTime = length;
+                if (clip == null || (clip.tracks.Count == 0 && (clip.events == null || clip.events.Count == 0)))
+                {
+                    restingIn = current;
+                    restingFor = runtimeAnimatorController;
+                }
+                break;
+            }
             float leftover = stateTime - length;
             // Show the finished clip's last pose before moving on, so an end pose is never skipped.
             Apply();
@@ -441,7 +457,7 @@ internal sealed class AnimationSystem : EngineSystem
         for (int i = 0; i < n; i++)
         {
             var a = walk[i];
-            if (!a.isActiveAndEnabled) continue;
+            if (a.Resting || !a.isActiveAndEnabled) continue;
             float dt = a.updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
             try { a.Advance(dt); }
             catch (Exception e) { Engine.LogCallbackError(a, "animation", e); }

@@ -134,6 +134,8 @@ public sealed class Engine : IDisposable
     public static readonly string[] PhaseNames = { "input+ui", "FixedUpdate", "physics", "Update", "invokes+routines", "anim+LateUpdate", "end of frame" };
     /// <summary>With <see cref="ProfilePhases"/>: bytes this thread allocated in each stage, to find what allocates in play.</summary>
     public static readonly long[] PhaseBytes = new long[7];
+    /// <summary>With <see cref="ProfilePhases"/>: told each stage's index as it ends (a window's benchmark reads its own clock there).</summary>
+    public static Action<int> PhaseHook;
     long phaseMark, phaseBytesMark;
 
     void Mark(int phase)
@@ -144,6 +146,7 @@ public sealed class Engine : IDisposable
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         PhaseBytes[phase] += bytes - phaseBytesMark;
         phaseBytesMark = bytes;
+        PhaseHook?.Invoke(phase);
     }
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time (see the class notes for the order).</summary>
