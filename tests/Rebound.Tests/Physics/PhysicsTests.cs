@@ -118,6 +118,46 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_failing_contact_callback_is_logged_once_and_the_rest_still_hear_it()
+    {
+        var logged = new List<string>();
+        var previous = Debug.LogSink;
+        Debug.LogSink = logged.Add;
+        try
+        {
+            using var s = new PhysicsScene();
+            s.Floor(10);
+            var ball = s.Ball("Ball", new Vector2(5f, 1.5f));
+            ball.gameObject.AddComponent<FailsOnContact>();
+            var log = ball.gameObject.AddComponent<CallbackLog>();
+
+            s.Steps(60);
+
+            Assert.StartsWith("enter Ground, stay Ground", log.Sequence());
+            var failures = logged.Where(l => l.Contains(nameof(FailsOnContact))).ToList();
+            Assert.Equal(2, failures.Count);
+            Assert.Contains("FailsOnContact.OnCollisionEnter2D on 'Ball': InvalidOperationException: no landing", failures[0]);
+            Assert.Contains("FailsOnContact.OnCollisionStay2D on 'Ball': InvalidOperationException: no rolling", failures[1]);
+            // The ball came to rest on the floor all the same.
+            Assert.InRange(ball.position.Y, 0.4f, 0.6f);
+        }
+        finally { Debug.LogSink = previous; }
+    }
+
+    sealed class FailsOnContact : Component
+    {
+        bool stayFailed;
+        public override void OnCollisionEnter2D(Collision2D c) => throw new InvalidOperationException("no landing");
+
+        public override void OnCollisionStay2D(Collision2D c)
+        {
+            if (stayFailed) return;
+            stayFailed = true;
+            throw new InvalidOperationException("no rolling");
+        }
+    }
+
+    [Fact]
     public void Ball_resting_on_two_chain_segments_hears_of_one_collision()
     {
         using var s = new PhysicsScene();

@@ -559,19 +559,26 @@ public sealed class PhysicsWorld : IDisposable
             var c = list[i];
             // Pictures, colliders and most components hear of no contact: their empty callbacks are not called.
             if (c.destroyed || !c.awoken || (c.callbacks & wanted) == 0) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case PhysicsEventKind.TriggerEnter: c.OnTriggerEnter2D(other); break;
-                    case PhysicsEventKind.TriggerExit: c.OnTriggerExit2D(other); break;
-                    case PhysicsEventKind.CollisionEnter: c.OnCollisionEnter2D(seen); break;
-                    case PhysicsEventKind.CollisionStay: c.OnCollisionStay2D(seen); break;
-                    case PhysicsEventKind.CollisionExit: c.OnCollisionExit2D(seen); break;
-                }
-            }
-            catch (Exception e) { Engine.LogCallbackError(c, CallbackName(kind), e); }
+            Call(kind, c, other, seen);
         }
+    }
+
+    /// <summary>One component's callback, its failure logged (apart from the walk, which then keeps its values in registers).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void Call(PhysicsEventKind kind, Component c, Collider2D other, Collision2D seen)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case PhysicsEventKind.TriggerEnter: c.OnTriggerEnter2D(other); break;
+                case PhysicsEventKind.TriggerExit: c.OnTriggerExit2D(other); break;
+                case PhysicsEventKind.CollisionEnter: c.OnCollisionEnter2D(seen); break;
+                case PhysicsEventKind.CollisionStay: c.OnCollisionStay2D(seen); break;
+                case PhysicsEventKind.CollisionExit: c.OnCollisionExit2D(seen); break;
+            }
+        }
+        catch (Exception e) { Engine.LogCallbackError(c, CallbackName(kind), e); }
     }
 
     static string CallbackName(PhysicsEventKind kind) => kind switch

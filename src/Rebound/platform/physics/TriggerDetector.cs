@@ -168,8 +168,10 @@ internal sealed class TriggerDetector
     const float ReachAheadSteps = 24f, MaxReachAhead = 2f;
     /// <summary>A reach with room ahead for fewer steps than this at the last step's pace (half as far as it reaches ahead at most) is made again.</summary>
     const float KeptAheadSteps = 12f;
-    /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it).</summary>
-    const float LookAheadSteps = 12f;
+    /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it). A platform's rider
+    /// area gliding at its steady pace is re-filed about once in a hundred steps: each re-filing also makes the pieces
+    /// reaching the new box ask again, and the longer box costs the other queries nothing measurable.</summary>
+    const float LookAheadSteps = 48f;
     /// <summary>Kept off a body's slack for rounding in how far it went (world units).</summary>
     const float QuietTolerance = 1e-3f;
     /// <summary>Taken off every remembered gap, far more than the rounding of the tests (world units, plus a share of the coordinates).</summary>
