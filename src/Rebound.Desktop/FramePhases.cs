@@ -9,14 +9,14 @@ namespace Rebound.Desktop;
 static class FramePhases
 {
     public const int Loop = 0, Components = 1, WindowKeys = 2, Engine = 3, MusicDevice = 4, BeginDraw = 5,
-        Prepare = 6, LightMap = 7, LevelLayer = 8, World = 9, Interface = 10, Finish = 11, DrawTail = 12, Present = 13, FrameTarget = 14;
+        Prepare = 6, LightMap = 7, LevelLayer = 8, World = 9, Interface = 10, Finish = 11, DrawTail = 12, Present = 13, FrameTarget = 14, LastFlush = 15;
     /// <summary>The engine frame's own stages and the physics step's (when a benchmark hooks them), charged apart from
     /// <see cref="Engine"/>, which then keeps only what falls outside them.</summary>
-    public const int EngineStages = 15, PhysicsStages = 22;
+    public const int EngineStages = 16, PhysicsStages = 23;
     public static readonly string[] Names =
     {
         "event pump+loop", "components", "window keys", "engine frame", "music+device", "begin draw",
-        "uploads+labels", "light map", "level layer", "world", "interface", "finish", "draw tail", "present", "frame target+clear",
+        "uploads+labels", "light map", "level layer", "world", "interface", "finish", "draw tail", "present", "frame target+clear", "last flush",
         " engine: input+ui", " engine: FixedUpdate", " engine: physics rest", " engine: Update", " engine: invokes+routines",
         " engine: anim+LateUpdate", " engine: end of frame",
         "  step: push moved", "  step: bodies before", "  step: Aether", "  step: write back", "  step: triggers",

@@ -130,7 +130,7 @@ public class DesktopSmokeTests
         finally { if (File.Exists(png)) File.Delete(png); }
     }
 
-    static string ContentDir()
+    internal static string ContentDir()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (Directory.Exists(Path.Combine(dir.FullName, "content", "levels"))) return Path.Combine(dir.FullName, "content");
@@ -151,7 +151,7 @@ public class DesktopSmokeTests
     [Fact]
     public void WithoutADisplayTheGameSaysSoAndExitsWithAnError()
     {
-        var (code, stdout, stderr) = RunDesktopWithout(new[] { "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER" }, "--scene", "Level1");
+        var (code, stdout, stderr) = RunDesktopWithout(new[] { "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER" }, new[] { "--scene", "Level1" });
         output.WriteLine(stdout + stderr);
         Assert.NotEqual(0, code);
         Assert.Contains("no display found", stderr);
@@ -218,7 +218,11 @@ public class DesktopSmokeTests
 
     internal static (int code, string stdout, string stderr) RunDesktop(params string[] args) => RunDesktopWithout(Array.Empty<string>(), args);
 
-    static (int code, string stdout, string stderr) RunDesktopWithout(string[] unsetVariables, params string[] args)
+    /// <summary>The desktop program with these environment variables set.</summary>
+    internal static (int code, string stdout, string stderr) RunDesktopWith(IReadOnlyDictionary<string, string> variables, params string[] args) =>
+        RunDesktopWithout(Array.Empty<string>(), args, variables);
+
+    static (int code, string stdout, string stderr) RunDesktopWithout(string[] unsetVariables, string[] args, IReadOnlyDictionary<string, string> variables = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(DesktopDll());
@@ -233,6 +237,7 @@ public class DesktopSmokeTests
         }
         psi.Environment["REBOUND_NO_SOUND"] = "1";
         foreach (var name in unsetVariables) psi.Environment.Remove(name);
+        if (variables != null) foreach (var (name, value) in variables) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -115,8 +115,9 @@ sealed class BareLoopGame : Game
                     break;
             }
         }
-        if (open) batch.End();
         FramePhases.Mark(FramePhases.World);
+        if (open) batch.End();
+        FramePhases.Mark(FramePhases.LastFlush);
         base.Draw(gameTime);
         FramePhases.Mark(FramePhases.DrawTail);
     }

@@ -60,8 +60,14 @@ sealed class DarkPassWarmUp : IDisposable
         return t;
     }
 
+    /// <summary>
+    /// The samplers the layer is drawn over the frame with: either linear one, whichever the batch it goes on in has
+    /// (drawn pixel for pixel, both read it as it is).
+    /// </summary>
+    static readonly SamplerState[] OverFrameSamplers = { SamplerState.LinearClamp, SamplerState.LinearWrap };
+
     /// <summary>Every layer state with every shape, then the light map multiplied over the layer, then the layer over the frame.</summary>
-    int StepCount => layerStates.Length * shapes.Length + 2;
+    int StepCount => layerStates.Length * shapes.Length + 1 + OverFrameSamplers.Length;
 
     /// <summary>Whether <see cref="Step"/> has draws to do this frame (it starts over when the view changed).</summary>
     public bool Due(int w, int h, bool direct)
@@ -106,7 +112,7 @@ sealed class DarkPassWarmUp : IDisposable
             {
                 // The layer over the frame, exactly as a dark frame draws it (it is cleared before this frame's use).
                 batch.SetTarget(into);
-                batch.Use(BlendState.AlphaBlend, SamplerState.PointClamp);
+                batch.Use(BlendState.AlphaBlend, OverFrameSamplers[next - pairs - 1]);
                 batch.Draw(layer, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 1, 1), Color.Transparent);
             }
             // Drawn now, so that the driver builds what it needs inside the budget's time.

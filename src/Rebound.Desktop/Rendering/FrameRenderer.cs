@@ -106,13 +106,18 @@ sealed class FrameRenderer : IDisposable
         else
         {
             DrawCameras(w, h, float.NegativeInfinity, cam.depth);
-            batch.Use(BlendState.AlphaBlend, SamplerState.PointClamp);
+            // Pixel for pixel, so either linear sampler reads the layer exactly as the nearest one would: the
+            // layer goes on in the sky's batch, and the interface after it.
+            batch.Use(BlendState.AlphaBlend, null);
             batch.Draw(level, new Rectangle(0, 0, w, h), Color.White);
         }
         FramePhases.Mark(FramePhases.World);
         ui.Draw(w, h);
-        texts.EndFrame();
         FramePhases.Mark(FramePhases.Interface);
+        // The last batch (the world's last sprites and the interface's, when their states match) goes to the driver.
+        batch.Flush();
+        FramePhases.Mark(FramePhases.LastFlush);
+        texts.EndFrame();
 
         if (!direct)
         {
@@ -186,6 +191,7 @@ sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        ui.ReportCheck();
         frame?.Dispose();
         level?.Dispose();
         lights.Dispose();

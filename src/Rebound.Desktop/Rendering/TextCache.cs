@@ -215,6 +215,12 @@ sealed class TextCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// True in the frame whose <see cref="EndFrame"/> forgets labels nobody asked for lately: a renderer that keeps
+    /// what it drew asks for every label it shows in that frame, so none of them is taken for gone.
+    /// </summary>
+    public bool SweepDue => (frame + 1) % SweepEveryFrames == 0;
+
     /// <summary>Called once a frame after drawing: forgets labels nobody drew lately.</summary>
     public void EndFrame()
     {

@@ -62,7 +62,9 @@ public sealed class TouchButtons : Component
         {
             var g = buttons[i]?.targetGraphic;
             if (g == null) continue;
-            g.color.a = alpha;
+            var c = g.color;
+            c.a = alpha;
+            g.color = c;
             g.raycastTarget = mode != Hidden;
         }
     }

@@ -122,7 +122,7 @@ public sealed class Transform
     }
 
     public Vector2 localPosition { get => localPos; set { localPos = value; MarkMoved(); } }
-    public float localRotation { get => localRot; set { localRot = value; MarkMoved(); } }
+    public float localRotation { get => localRot; set { localRot = value; Turned(); MarkMoved(); } }
     public Vector2 localScale
     {
         get => localScl;
@@ -146,7 +146,7 @@ public sealed class Transform
     public float rotation
     {
         get { UpdateWorld(); return worldRot; }
-        set { localRot = parentTransform == null ? value : value - parentTransform.rotation; MarkMoved(); }
+        set { localRot = parentTransform == null ? value : value - parentTransform.rotation; Turned(); MarkMoved(); }
     }
 
     public float eulerZ { get => rotation; set => rotation = value; }
@@ -222,6 +222,12 @@ public sealed class Transform
         worldDirty = true;
         body?.OnTransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    /// <summary>An interface element's turn turns its picture and everything below it (other objects' turns aren't the interface's).</summary>
+    void Turned()
+    {
+        if (gameObject.rectTransformComponent != null) UiLayout.Changed();
     }
 
     /// <summary><see cref="MarkDirty"/> for a move or turn only: no scale below changes.</summary>

@@ -18,7 +18,8 @@ public sealed class Canvas : Component
     /// On a canvas inside another: it is laid out as part of its parent but drawn (and hit by the pointer) in
     /// its own turn, at its own <see cref="sortingOrder"/>, so a panel can sit above a later canvas's content.
     /// </summary>
-    public bool overrideSorting;
+    public bool overrideSorting { get => overrideValue; set { if (overrideValue != value) { overrideValue = value; UiLayout.Changed(); } } }
+    bool overrideValue;
     public Vector2 referenceResolution { get => referenceValue; set { if (referenceValue != value) { referenceValue = value; UiLayout.Changed(); } } }
     Vector2 referenceValue = DefaultReferenceResolution;
     /// <summary>0 scales with the width only, 1 with the height only; between blends them logarithmically.</summary>

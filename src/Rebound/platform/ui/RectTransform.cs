@@ -66,6 +66,12 @@ internal static class UiLayout
     internal static void Changed() => version++;
 
     /// <summary>
+    /// Goes up whenever any graphic's look changes (see <see cref="Graphic.lookVersion"/>): while it, the shape and
+    /// <see cref="version"/> stay, every graphic draws as it did last frame.
+    /// </summary>
+    internal static int looks;
+
+    /// <summary>
     /// While not zero, rectangles worked out are kept on their transforms under this stamp and reused: for a stretch
     /// of code that changes no layout (the focus pass reads every element's rectangle, and each one needs all of its
     /// parents'), so each rectangle is worked out once instead of once per element beneath it.
