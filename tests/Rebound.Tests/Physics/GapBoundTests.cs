@@ -7,12 +7,17 @@ namespace Rebound.Tests.Physics;
 /// <summary>The gap bound that lets trigger detection skip exact tests: moving two pieces by less than it never changes whether they overlap.</summary>
 public class GapBoundTests
 {
-    /// <summary>A random convex piece near the origin: a point with a radius, a segment, or a turned rectangle.</summary>
+    /// <summary>A random convex piece near the origin: a point with a radius, a segment, a turned rectangle, or an upright one.</summary>
     static (Vector2[] verts, float radius) Piece(Random rng)
     {
         var c = new Vector2((float)rng.NextDouble() * 4f - 2f, (float)rng.NextDouble() * 4f - 2f);
-        switch (rng.Next(3))
+        switch (rng.Next(4))
         {
+            case 3:
+            {
+                float w = 0.1f + (float)rng.NextDouble() * 2f, h = 0.1f + (float)rng.NextDouble() * 2f;
+                return (new[] { c + new Vector2(-w, -h), c + new Vector2(w, -h), c + new Vector2(w, h), c + new Vector2(-w, h) }, 0f);
+            }
             case 0:
                 return (new[] { c }, 0.05f + (float)rng.NextDouble());
             case 1:

@@ -45,9 +45,14 @@ public sealed class Rigidbody2D : Component
     internal Room quietRoom;
     /// <summary>Whether quietRoom was worked out around all its pieces sweep as it turns (then turning uses none of it).</summary>
     internal bool quietSwept;
+    /// <summary>Whether some of quietRoom keeps it inside an overlap, which holds only while the body does not turn at all.</summary>
+    internal bool quietNoTurn;
     /// <summary>Whether a piece of it asks for solids: then no solid on another body may reach into quietSolidReach either.</summary>
     internal bool quietAsksSolids;
     internal nkast.Aether.Physics2D.Collision.AABB quietSolidReach;
+    /// <summary>While <see cref="TriggerDetector"/>'s mover travel is under this (and its epoch is this one), no solid on another body can reach into quietSolidReach.</summary>
+    internal double moverClearTravel;
+    internal int moverClearEpoch;
     /// <summary>What keeps each collider its pieces remembered where it lies against them, from quietFrom.</summary>
     internal QuietBound[] quietBounds = new QuietBound[QuietBoundCapacity];
     internal int quietBoundCount;

@@ -121,6 +121,14 @@ internal static class ShapeGeometry
             if (d - reach > 0f) axis = (p - closest) / d;
             return d - reach;
         }
+        // Two upright boxes: their edge normals are x and y, so the separations along them are the shadows' gaps.
+        if (a.Length == 4 && b.Length == 4 && UprightBox(a, out var loA, out var hiA) && UprightBox(b, out var loB, out var hiB))
+        {
+            float sx = MathF.Max(loB.X - hiA.X, loA.X - hiB.X), sy = MathF.Max(loB.Y - hiA.Y, loA.Y - hiB.Y);
+            float most = MathF.Max(sx, sy);
+            if (most - reach > 0f) axis = sx >= sy ? Vector2.UnitX : Vector2.UnitY;
+            return most - reach;
+        }
         // Edge normals of both (and a segment's own direction): the largest separation along them is a distance
         // no larger than the true one, and when none separates, the smallest overlap is no more than the push
         // needed to part them.

@@ -100,6 +100,8 @@ internal struct QuietBound
     public byte touch;
     /// <summary>A point kept inside one edge of a polygon: the body may move out along <see cref="axis"/> by less than <see cref="gap"/>, any way otherwise, and not turn.</summary>
     public bool inside;
+    /// <summary>Its limit is part of the body's room (see <see cref="TriggerDetector.FoldIntoRoom"/>): only its pair is marked seen each step.</summary>
+    public bool seenOnly;
     /// <summary>A neighbour on a body of its own, where it stood and how it was turned then, and how far it reaches from its origin.</summary>
     public Body other;
     public Vector2 otherFrom;
@@ -140,6 +142,8 @@ internal struct PieceNeighbours
     /// <summary>How far the piece reaches from its body's origin (<see cref="ShapeGeometry.FarthestFromOrigin"/>), once worked out.</summary>
     public float radius;
     public bool radiusKnown;
+    /// <summary>How many times over the last queries of each kind found nothing the piece could meet: the next reach is that many times wider (see <see cref="TriggerDetector.EmptyReachGrowth"/>).</summary>
+    public byte emptyTriggerReaches, emptySolidReaches;
 }
 
 /// <summary>
@@ -166,6 +170,12 @@ internal sealed class TriggerDetector
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
     /// <summary>How much further a reach extends the way its body is going: as far as it went in this many steps, up to a bound (world units).</summary>
     const float ReachAheadSteps = 24f, MaxReachAhead = 2f;
+    /// <summary>
+    /// A piece whose last reach held nothing it could meet looks this many times further the next time (up to
+    /// <see cref="MaxEmptyReachGrowth"/> such reaches in a row): a blade or a ball crossing open space asks
+    /// the tree far less often, and a reach that finds something is back to its size the time after.
+    /// </summary>
+    internal const int EmptyReachGrowth = 2, MaxEmptyReachGrowth = 2;
     /// <summary>A reach with room ahead for fewer steps than this at the last step's pace (half as far as it reaches ahead at most) is made again.</summary>
     const float KeptAheadSteps = 12f;
     /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it). A platform's rider
@@ -222,7 +232,15 @@ internal sealed class TriggerDetector
     /// <summary>Per body, in the world's order: its solids' box for this step (see <see cref="GatherMovers"/>) and the step it asked in.</summary>
     float[] moverX = new float[16], moverY = new float[16], moverR = new float[16];
     int[] moverAsked = new int[16];
+    Rigidbody2D[] moverBody = new Rigidbody2D[16];
     int moversStamp;
+    /// <summary>
+    /// How far the bodies' solid boxes have gone in all, each gather adding the largest move along x or y any of
+    /// them made since the last: no box has moved further along either axis since an earlier figure than the
+    /// difference. Bumped with <see cref="moverEpoch"/> when a body's box appears, changes size or changes place in the list.
+    /// </summary>
+    double moverTravel;
+    int moverEpoch = 1;
     /// <summary>The world's bodies' Aether bodies, in the world's order, as of its bodies version <see cref="aetherBodiesVersion"/>:
     /// most bodies of a busy level sleep, and each is then passed over by a look at its Aether body alone.</summary>
     Body[] aetherBodies = new Body[16];
@@ -233,11 +251,15 @@ internal sealed class TriggerDetector
     /// <summary>Remembered neighbours of another version are stale; bumped whenever colliders change in a way they cannot follow.</summary>
     int version = 1;
 
-    // A query over a piece's reach: the piece's own box, and what was found that it could meet.
+    // A query over a piece's reach: the piece's own box, and what was found that it could meet (with the gap
+    // to each, written straight into the piece's neighbours as they are found).
     AABB queryBox;
     int nearCount;
     NearIds nearIds;
     bool nearOverflow;
+    /// <summary>Which of the queried collider's <see cref="Collider2D.neighbours"/> is the piece being queried.</summary>
+    int queryPiece;
+    bool nearSolids;
 
     // Candidates from remembered neighbours: pairs that would begin are held back until it is clear their order cannot matter.
     bool holding;
@@ -611,8 +633,13 @@ internal sealed class TriggerDetector
             // since for any piece to leave it, and not far enough for any of them to begin or end to overlap one:
             // asking would find the same again. (Solids on other bodies move by themselves, so a piece asking for
             // solids also needs none of them in its reach.)
-            if (!everyone && !rb.askAnyway && rb.quietVersion == version && StaysQuiet(rb, at, turn) &&
-                (!rb.quietAsksSolids || !MoverReaches(i, rb.quietSolidReach, broadPhase))) continue;
+            if (!everyone && !rb.askAnyway && rb.quietVersion == version && StaysQuiet(rb, at, turn))
+            {
+                // Still quiet towards everything that keeps still: what can change is only with solids on other
+                // bodies, which its sensors test as a full look would.
+                if (rb.quietAsksSolids && MoverReaches(i, rb.quietSolidReach, broadPhase)) TestMoversQuietly(rb, broadPhase);
+                continue;
+            }
             bool quiet = true, asksSolids = false;
             rb.quietBoundCount = 0;
             float radius = 0f;
@@ -647,6 +674,7 @@ internal sealed class TriggerDetector
                         if (k < neighbours.Length)
                         {
                             ref var n = ref neighbours[k];
+                            queryPiece = k;
                             if (!n.radiusKnown)
                             {
                                 n.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
@@ -691,15 +719,53 @@ internal sealed class TriggerDetector
             rb.quietVersion = quiet ? version : 0;
             if (!quiet) continue;
             rb.quietRoom = room;
+            rb.quietNoTurn = false;
+            if (!spinning) FoldIntoRoom(rb);
             rb.quietSwept = spinning;
             rb.quietFrom = at;
             rb.quietTurn = turn;
             rb.quietRadius = radius;
             rb.quietAsksSolids = asksSolids;
             rb.quietSolidReach = solidReach;
+            rb.moverClearEpoch = 0;
         }
         queryCollider = null;
         queryFixture = null;
+    }
+
+    /// <summary>
+    /// For a quiet body with a solid on another body near it: each sensor piece tests the solids on other bodies
+    /// that touch its box, as the look for solids does after its remembered neighbours (nothing that keeps still
+    /// can begin or end to overlap it, so those tests would find what they found). The pairs begin in the same
+    /// order: one at a time in the bodies' order, or two or more in the broad phase's as before.
+    /// </summary>
+    void TestMoversQuietly(Rigidbody2D rb, IBroadPhase broadPhase)
+    {
+        var colliders = rb.attachedColliders;
+        for (int c = 0; c < colliders.Count; c++)
+        {
+            queryCollider = colliders[c];
+            if ((world.layers.MaskOf(queryCollider.gameObject.layer) & solidLayers) == 0) continue;
+            var fixtures = queryCollider.fixtures;
+            var neighbours = queryCollider.neighbours;
+            int k = 0;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                queryFixture = fixtures[f];
+                int children = queryFixture.Shape.ChildCount;
+                if (!queryFixture.IsSensor) { k += children; continue; }
+                for (queryChild = 0; queryChild < children; queryChild++, k++)
+                {
+                    ref var n = ref neighbours[k];
+                    queryPiece = k;
+                    queryRadius = n.radius;
+                    PieceBox(ref n, queryFixture.Shape, queryChild, queryTransform, out AABB box);
+                    Hold();
+                    TestMovers(ref box, broadPhase);
+                    if (!Release()) broadPhase.Query(solidCallback, ref box);
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -713,6 +779,7 @@ internal sealed class TriggerDetector
         float turned = MathF.Abs(turn - rb.quietTurn);
         // Room worked out around what the pieces sweep as they turn needs no allowance for turning.
         if (!rb.quietRoom.Holds(moved.X, moved.Y, rb.quietSwept ? 0f : turned * rb.quietRadius)) return false;
+        if (rb.quietNoTurn && turned != 0f) return false;
         int count = rb.quietBoundCount;
         if (count == 0) return true;
         float distance = moved.Length();
@@ -720,6 +787,11 @@ internal sealed class TriggerDetector
         for (int i = 0; i < count; i++)
         {
             ref var b = ref bounds[i];
+            if (b.seenOnly)
+            {
+                if (!SeenAgain(ref b)) return false;
+                continue;
+            }
             if (b.touch != 0)
             {
                 if (!StillTouching(ref b, rb, at, turn, moved) || !SeenAgain(ref b)) return false;
@@ -745,6 +817,57 @@ internal sealed class TriggerDetector
             if (b.pair != null && !SeenAgain(ref b)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A quiet body that does not turn as it goes: each bound that only limits how far it may move along x or y
+    /// against something keeping still (a gap along one axis either way, or one side of an overlap it keeps
+    /// inside, which also holds only while it does not turn) becomes part of its room, so the step checks it
+    /// with the room's four compares. A folded bound that keeps an overlap stays to have its pair marked seen.
+    /// The room counts a turn at the farthest piece's reach, never less than the bound did, and the same
+    /// coordinates are compared, so the body asks again no later than it would have.
+    /// </summary>
+    internal static void FoldIntoRoom(Rigidbody2D rb)
+    {
+        ref var room = ref rb.quietRoom;
+        var bounds = rb.quietBounds;
+        int kept = 0;
+        for (int i = 0; i < rb.quietBoundCount; i++)
+        {
+            ref var b = ref bounds[i];
+            if (b.other == null && b.touch == 0)
+            {
+                var axis = b.axis;
+                bool alongX = axis.Y == 0f && MathF.Abs(axis.X) == 1f, alongY = axis.X == 0f && MathF.Abs(axis.Y) == 1f;
+                if (alongX || alongY)
+                {
+                    if (b.inside)
+                    {
+                        // Only moves out across the edge count: one side of the room.
+                        rb.quietNoTurn = true;
+                        if (alongX && axis.X > 0f) room.right = MathF.Min(room.right, b.gap);
+                        else if (alongX) room.left = MathF.Min(room.left, b.gap);
+                        else if (axis.Y > 0f) room.up = MathF.Min(room.up, b.gap);
+                        else room.down = MathF.Min(room.down, b.gap);
+                    }
+                    else if (alongX)
+                    {
+                        room.right = MathF.Min(room.right, b.gap);
+                        room.left = MathF.Min(room.left, b.gap);
+                    }
+                    else
+                    {
+                        room.up = MathF.Min(room.up, b.gap);
+                        room.down = MathF.Min(room.down, b.gap);
+                    }
+                    if (b.pair == null) continue;
+                    b.seenOnly = true;
+                }
+            }
+            if (kept != i) bounds[kept] = b;
+            kept++;
+        }
+        rb.quietBoundCount = kept;
     }
 
     /// <summary>
@@ -838,6 +961,7 @@ internal sealed class TriggerDetector
         b.pairKey = pair != null ? pair.key : 0;
         b.touch = 0;
         b.inside = false;
+        b.seenOnly = false;
         b.other = other;
         b.otherFrom = otherAt;
         b.otherTurnFrom = otherTurn;
@@ -942,6 +1066,7 @@ internal sealed class TriggerDetector
         b.gap = gap;
         b.radius = 0f;
         b.inside = true;
+        b.seenOnly = false;
         b.pair = pair;
         b.pairKey = pair != null ? pair.key : 0;
         b.touch = 0;
@@ -993,6 +1118,7 @@ internal sealed class TriggerDetector
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.touch = g.touch;
         b.inside = false;
+        b.seenOnly = false;
         b.axis = g.touch == 2 ? Vector2.UnitX : Vector2.UnitY;
         float slid = g.touch == 2 ? at.X - g.at.X - (otherAt.X - g.otherAt.X) : at.Y - g.at.Y - (otherAt.Y - g.otherAt.Y);
         b.gap = g.touchRoom - MathF.Abs(slid);
@@ -1037,14 +1163,14 @@ internal sealed class TriggerDetector
             tree.Query(triggerCallback, ref box);
             return;
         }
-        var reach = Widen(reachBase);
-        BeginNear(box);
+        var reach = Widen(reachBase, n.emptyTriggerReaches);
+        BeginNear(box, solids: false);
         tree.Query(nearTriggerCallback, ref reach);
+        n.emptyTriggerReaches = nearCount == 0 && !nearOverflow ? (byte)Math.Min(n.emptyTriggerReaches + 1, MaxEmptyReachGrowth) : (byte)0;
         n.triggerReach = reach;
         n.triggerVersion = nearOverflow ? 0 : version;
         n.triggerCount = nearCount;
         n.triggerIds = nearIds;
-        for (int i = 0; i < nearCount; i++) n.triggerGaps[i].gap = 0f;
     }
 
     void AskSolids(ref PieceNeighbours n, ref AABB box, IBroadPhase broadPhase)
@@ -1065,14 +1191,14 @@ internal sealed class TriggerDetector
             broadPhase.Query(solidCallback, ref box);
             return;
         }
-        var reach = Widen(reachBase);
-        BeginNear(box);
+        var reach = Widen(reachBase, n.emptySolidReaches);
+        BeginNear(box, solids: true);
         broadPhase.Query(nearSolidCallback, ref reach);
+        n.emptySolidReaches = nearCount == 0 && !nearOverflow ? (byte)Math.Min(n.emptySolidReaches + 1, MaxEmptyReachGrowth) : (byte)0;
         n.solidReach = reach;
         n.solidVersion = nearOverflow ? 0 : version;
         n.solidCount = nearCount;
         n.solidIds = nearIds;
-        for (int i = 0; i < nearCount; i++) n.solidGaps[i].gap = 0f;
     }
 
     /// <summary>
@@ -1180,22 +1306,44 @@ internal sealed class TriggerDetector
         return new AABB(new AVec(at.X - r, at.Y - r), new AVec(at.X + r, at.Y + r));
     }
 
-    /// <summary>A piece's reach: its box grown by the margin all round, and further the way its body is going.</summary>
-    AABB Widen(in AABB box) =>
-        new(new AVec(box.LowerBound.X - reachMargin + MathF.Min(reachAhead.X, 0f), box.LowerBound.Y - reachMargin + MathF.Min(reachAhead.Y, 0f)),
-            new AVec(box.UpperBound.X + reachMargin + MathF.Max(reachAhead.X, 0f), box.UpperBound.Y + reachMargin + MathF.Max(reachAhead.Y, 0f)));
+    /// <summary>A piece's reach: its box grown by the margin all round, and further the way its body is going (both
+    /// <see cref="EmptyReachGrowth"/> times further for each of the <paramref name="empty"/> reaches before it that held nothing).</summary>
+    AABB Widen(in AABB box, int empty)
+    {
+        float scale = 1f;
+        for (int i = 0; i < empty; i++) scale *= EmptyReachGrowth;
+        float margin = reachMargin * scale;
+        var ahead = reachAhead * scale;
+        return new(new AVec(box.LowerBound.X - margin + MathF.Min(ahead.X, 0f), box.LowerBound.Y - margin + MathF.Min(ahead.Y, 0f)),
+                   new AVec(box.UpperBound.X + margin + MathF.Max(ahead.X, 0f), box.UpperBound.Y + margin + MathF.Max(ahead.Y, 0f)));
+    }
 
-    void BeginNear(in AABB box)
+    void BeginNear(in AABB box, bool solids)
     {
         queryBox = box;
         nearCount = 0;
         nearOverflow = false;
+        nearSolids = solids;
     }
 
-    void Remember(int proxyId)
+    /// <summary>
+    /// Notes a neighbour found by a query over the piece's reach; returns its gap, cleared, to be worked out
+    /// now (so the piece can be quiet from this step on), or a null reference when there is no more room.
+    /// </summary>
+    ref NearGap Remember(int proxyId)
     {
-        if (nearCount == NearCapacity) { nearOverflow = true; return; }
+        if (nearCount == NearCapacity)
+        {
+            nearOverflow = true;
+            return ref Unsafe.NullRef<NearGap>();
+        }
+        ref var piece = ref queryCollider.neighbours[queryPiece];
+        ref var g = ref nearSolids ? ref piece.solidGaps[nearCount] : ref piece.triggerGaps[nearCount];
         nearIds[nearCount++] = proxyId;
+        g.gap = 0f;
+        g.touch = 0;
+        g.pair = null;
+        return ref g;
     }
 
     /// <summary>Whether the piece being queried could ever meet <paramref name="other"/>: the checks of <see cref="TestCandidate"/> that do not depend on the step.</summary>
@@ -1211,12 +1359,19 @@ internal sealed class TriggerDetector
     bool MoverReaches(int own, in AABB reach, IBroadPhase broadPhase)
     {
         if (moversStamp != stamp) GatherMovers();
-        var r = reach;
         var bodies = world.bodies;
-        var mine = bodies[own].attachedColliders;
+        var rb = bodies[own];
+        // Every other body's box was further from the reach than the boxes have gone since.
+        if (rb.moverClearEpoch == moverEpoch && moverTravel < rb.moverClearTravel) return false;
+        var r = reach;
+        var mine = rb.attachedColliders;
+        float clear = float.MaxValue;
         for (int i = 0; i < bodies.Count; i++)
         {
-            if (i == own || moverAsked[i] == stamp || !NearMover(i, r)) continue;
+            if (i == own) continue;
+            float gap = MoverGap(i, r);
+            clear = MathF.Min(clear, gap);
+            if (moverAsked[i] == stamp || gap > 0f) continue;
             var colliders = bodies[i].attachedColliders;
             // A body about to look, all of whose solids already overlap the triggers here they could meet, finds
             // by itself whether they still do (nothing here could begin).
@@ -1235,6 +1390,13 @@ internal sealed class TriggerDetector
                     }
                 }
             }
+        }
+        // Far from every body's box: nothing changes until one of them has gone that far (less rounding).
+        clear -= GapTolerance + GapTolerancePerUnit * (MathF.Abs(r.LowerBound.X) + MathF.Abs(r.LowerBound.Y) + MathF.Abs(r.UpperBound.X) + MathF.Abs(r.UpperBound.Y));
+        if (clear > 0f)
+        {
+            rb.moverClearEpoch = moverEpoch;
+            rb.moverClearTravel = moverTravel + clear;
         }
         return false;
     }
@@ -1303,6 +1465,7 @@ internal sealed class TriggerDetector
         Array.Resize(ref moverY, count);
         Array.Resize(ref moverR, count);
         Array.Resize(ref moverAsked, count);
+        Array.Resize(ref moverBody, count);
     }
 
     void NoteAetherBodies()
@@ -1322,17 +1485,36 @@ internal sealed class TriggerDetector
     {
         moversStamp = stamp;
         var bodies = world.bodies;
+        float went = 0f;
+        bool renewed = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var body = rb.body;
+            float wasR = moverR[i];
+            if (moverBody[i] != rb) { moverBody[i] = rb; renewed = true; }
             if (body == null || !body.Enabled) { moverR[i] = -1f; continue; }
             if (rb.solidReachVersion != version) MeasureSolidReach(rb);
             var at = body.Position;
+            float r = rb.solidReach;
+            if (r != wasR) renewed |= r >= 0f;
+            else if (r >= 0f) went = MathF.Max(went, MathF.Max(MathF.Abs(at.X - moverX[i]), MathF.Abs(at.Y - moverY[i])));
             moverX[i] = at.X;
             moverY[i] = at.Y;
-            moverR[i] = rb.solidReach;
+            moverR[i] = r;
         }
+        if (renewed) moverEpoch++;
+        moverTravel += went;
+    }
+
+    /// <summary>How far apart along x or y the box around everything solid on body <paramref name="i"/> and <paramref name="box"/> are (negative: they touch; MaxValue: no box).</summary>
+    float MoverGap(int i, in AABB box)
+    {
+        float r = moverR[i];
+        if (r < 0f) return float.MaxValue;
+        float x = moverX[i], y = moverY[i];
+        return MathF.Max(MathF.Max(x - r - box.UpperBound.X, box.LowerBound.X - x - r),
+                         MathF.Max(y - r - box.UpperBound.Y, box.LowerBound.Y - y - r));
     }
 
     /// <summary>Whether the box around everything solid on body <paramref name="i"/> touches <paramref name="box"/>.</summary>
@@ -1389,9 +1571,12 @@ internal sealed class TriggerDetector
     {
         var piece = tree.GetUserData(proxyId);
         if (!CouldMeet(piece.fixture)) return true;
-        Remember(proxyId);
+        ref var g = ref Remember(proxyId);
         tree.GetFatAABB(proxyId, out AABB fat);
-        if (AABB.TestOverlap(ref fat, ref queryBox)) TestCandidate(piece.fixture, piece.child);
+        bool touches = AABB.TestOverlap(ref fat, ref queryBox);
+        if (Unsafe.IsNullRef(ref g)) { if (touches) TestCandidate(piece.fixture, piece.child); }
+        else if (touches) TestNeighbour(ref g, piece.fixture, piece.child);
+        else BoxGap(ref g, queryBox, piece.fixture, piece.child);
         return true;
     }
 
@@ -1405,9 +1590,14 @@ internal sealed class TriggerDetector
         // solids on bodies are looked at every step instead.
         var oc = (Collider2D)other.Tag;
         bool fixedSolid = oc.staticBody != null && other.Body == oc.staticBody;
-        if (fixedSolid) Remember(proxyId);
+        ref var g = ref fixedSolid ? ref Remember(proxyId) : ref Unsafe.NullRef<NearGap>();
         broadPhase.GetFatAABB(proxyId, out AABB fat);
-        if (!AABB.TestOverlap(ref fat, ref queryBox)) return true;
+        if (!AABB.TestOverlap(ref fat, ref queryBox))
+        {
+            if (!Unsafe.IsNullRef(ref g)) BoxGap(ref g, queryBox, other, proxy.ChildIndex);
+            return true;
+        }
+        if (!Unsafe.IsNullRef(ref g)) { TestNeighbour(ref g, other, proxy.ChildIndex); return true; }
         // As in TestMovers: a solid on a body that looks for its triggers itself need not be tested from here.
         if (!fixedSolid && oc.attached != null && other.Body == oc.attached.body &&
             (oc.attached.askedStamp == stamp || (WillAsk(oc.attached, changedThisStep) && pairs.Find(queryCollider, oc) != null))) return true;
