@@ -47,12 +47,14 @@ public sealed class Rigidbody2D : Component
     internal bool quietSwept;
     /// <summary>Whether some of quietRoom keeps it inside an overlap, which holds only while the body does not turn at all.</summary>
     internal bool quietNoTurn;
-    /// <summary>Whether a piece of it asks for solids: then no solid on another body may reach into quietSolidReach either.</summary>
+    /// <summary>Whether a piece of it asks for solids: then solids on other bodies near its sensors are looked at too.</summary>
     internal bool quietAsksSolids;
-    internal nkast.Aether.Physics2D.Collision.AABB quietSolidReach;
-    /// <summary>While <see cref="TriggerDetector"/>'s mover travel is under this (and its epoch is this one), no solid on another body can reach into quietSolidReach.</summary>
+    /// <summary>While <see cref="TriggerDetector"/>'s mover travel and its own move since are under this (and the epoch is this one), no solid on another body can come near its sensors.</summary>
     internal double moverClearTravel;
     internal int moverClearEpoch;
+    /// <summary>Where it stood and how it was turned when that clearance was worked out.</summary>
+    internal Vector2 moverClearFrom;
+    internal float moverClearTurn;
     /// <summary>What keeps each collider its pieces remembered where it lies against them, from quietFrom.</summary>
     internal QuietBound[] quietBounds = new QuietBound[QuietBoundCapacity];
     internal int quietBoundCount;

@@ -639,7 +639,7 @@ internal sealed class TriggerDetector
             {
                 // Still quiet towards everything that keeps still: what can change is only with solids on other
                 // bodies, which its sensors test as a full look would.
-                if (rb.quietAsksSolids && MoverReaches(i, rb.quietSolidReach, at, turn, broadPhase)) TestMoversQuietly(rb, broadPhase);
+                if (rb.quietAsksSolids && MoverReaches(i, at, turn, broadPhase)) TestMoversQuietly(rb, broadPhase);
                 continue;
             }
             bool quiet = true, asksSolids = false;
@@ -649,7 +649,6 @@ internal sealed class TriggerDetector
             float radius = 0f;
             var room = new Room();
             room.Open();
-            AABB solidReach = default;
             var stepMove = rb.syncedPosition - rb.poseBeforeStep;
             reachMargin = Math.Clamp(stepMove.Length() * ReachSteps, MinReach, MaxReach);
             reachAhead = stepMove * ReachAheadSteps;
@@ -704,8 +703,8 @@ internal sealed class TriggerDetector
                                 {
                                     sensorMask |= mask;
                                     room.Narrow(reachBase, n.solidReach, QuietTolerance);
-                                    if (asksSolids) { solidReach.Combine(ref n.solidReach); sensorBox.Combine(ref reachBase); }
-                                    else { solidReach = n.solidReach; sensorBox = reachBase; }
+                                    if (asksSolids) sensorBox.Combine(ref reachBase);
+                                    else sensorBox = reachBase;
                                     asksSolids = true;
                                 }
                                 radius = MathF.Max(radius, n.radius);
@@ -731,7 +730,6 @@ internal sealed class TriggerDetector
             rb.quietTurn = turn;
             rb.quietRadius = radius;
             rb.quietAsksSolids = asksSolids;
-            rb.quietSolidReach = solidReach;
             rb.quietSensorMask = sensorMask;
             rb.quietSensorBox = sensorBox;
             rb.moverClearEpoch = 0;
@@ -1353,20 +1351,20 @@ internal sealed class TriggerDetector
         world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer);
 
     /// <summary>
-    /// Whether a solid on another body than <paramref name="own"/>, that has not yet looked for the triggers it
-    /// overlaps this step, has a broad-phase box touching <paramref name="reach"/>. (One that has, found any
+    /// Whether a solid on another body than the quiet body <paramref name="own"/> (standing at <paramref name="at"/>
+    /// turned by <paramref name="turn"/>), that its sensors could meet and that has not yet looked for the triggers
+    /// it overlaps this step, has a broad-phase box touching where those sensors are now. (One that has, found any
     /// overlap with the piece asking by itself.)
     /// </summary>
-    bool MoverReaches(int own, in AABB reach, Vector2 at, float turn, IBroadPhase broadPhase)
+    bool MoverReaches(int own, Vector2 at, float turn, IBroadPhase broadPhase)
     {
         if (moversStamp != stamp) GatherMovers();
         var bodies = world.bodies;
         var rb = bodies[own];
-        // Every other body's box was further from the reach than the boxes have gone since.
-        if (rb.moverClearEpoch == moverEpoch && moverTravel < rb.moverClearTravel) return false;
-        var r = reach;
-        AABB near = default;
-        bool nearKnown = false;
+        // Every other body's box was further from where the sensors were than the boxes and the sensors have gone since.
+        if (rb.moverClearEpoch == moverEpoch && moverTravel + OwnTravel(rb, at, turn) < rb.moverClearTravel) return false;
+        // Only solids near where its sensors are now can meet them this step.
+        var near = SensorsNow(rb, at, turn);
         var mine = rb.attachedColliders;
         int sensorMask = rb.quietSensorMask;
         float clear = float.MaxValue;
@@ -1374,12 +1372,9 @@ internal sealed class TriggerDetector
         {
             // Its own solids, and solids on layers its sensors cannot meet, never matter.
             if (i == own || (moverLayers[i] & sensorMask) == 0) continue;
-            float gap = MoverGap(i, r);
+            float gap = MoverGap(i, near);
             clear = MathF.Min(clear, gap);
             if (moverAsked[i] == stamp || gap > 0f) continue;
-            // Only solids near where its sensors are now can meet them this step.
-            if (!nearKnown) { near = SensorsNow(rb, at, turn); nearKnown = true; }
-            if (!NearMover(i, near)) continue;
             var colliders = bodies[i].attachedColliders;
             // A body about to look, all of whose solids already overlap the triggers here they could meet, finds
             // by itself whether they still do (nothing here could begin).
@@ -1399,14 +1394,27 @@ internal sealed class TriggerDetector
                 }
             }
         }
-        // Far from every body's box: nothing changes until one of them has gone that far (less rounding).
-        clear -= GapTolerance + GapTolerancePerUnit * (MathF.Abs(r.LowerBound.X) + MathF.Abs(r.LowerBound.Y) + MathF.Abs(r.UpperBound.X) + MathF.Abs(r.UpperBound.Y));
+        // Far from every body's box: nothing changes until they and the sensors have gone that far (less rounding).
+        clear -= GapTolerance + GapTolerancePerUnit * (MathF.Abs(near.LowerBound.X) + MathF.Abs(near.LowerBound.Y) + MathF.Abs(near.UpperBound.X) + MathF.Abs(near.UpperBound.Y));
         if (clear > 0f)
         {
             rb.moverClearEpoch = moverEpoch;
             rb.moverClearTravel = moverTravel + clear;
+            rb.moverClearFrom = at;
+            rb.moverClearTurn = turn;
         }
         return false;
+    }
+
+    /// <summary>
+    /// How far the box <see cref="SensorsNow"/> gives can have moved along x or y, or grown, since the quiet body's
+    /// clearance from other bodies' solids was worked out: its move, what its turn can add, and the change in the box's rounding allowance.
+    /// </summary>
+    static float OwnTravel(Rigidbody2D rb, Vector2 at, float turn)
+    {
+        float dx = MathF.Abs(at.X - rb.moverClearFrom.X), dy = MathF.Abs(at.Y - rb.moverClearFrom.Y);
+        float turned = rb.quietSwept ? 0f : MathF.Abs(turn - rb.moverClearTurn) * rb.quietRadius;
+        return MathF.Max(dx, dy) + turned + GapTolerancePerUnit * (dx + dy);
     }
 
     /// <summary>Whether every solid among <paramref name="theirs"/> is in a pair with every trigger among <paramref name="mine"/> it could meet.</summary>
