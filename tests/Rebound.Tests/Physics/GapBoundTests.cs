@@ -95,4 +95,33 @@ public class GapBoundTests
         }
         Assert.True(withAxis > 500);
     }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void Pieces_apart_along_an_axis_stay_apart_however_far_the_second_goes_away_along_it(int seed)
+    {
+        var rng = new Random(seed);
+        int withAxis = 0;
+        for (int trial = 0; trial < 2000; trial++)
+        {
+            var (a, ra) = Piece(rng);
+            var (b, rb) = Piece(rng);
+            float gap = ShapeGeometry.GapBound(a, ra, b, rb, out var axis);
+            if (gap <= 1e-3f || axis == Vector2.Zero) continue;
+            withAxis++;
+            var across = new Vector2(-axis.Y, axis.X);
+            for (int move = 0; move < 8; move++)
+            {
+                // The axis points from the first piece to the second: the second may come back by just under the
+                // gap, or go away along it by anything, and slide across it by anything.
+                float along = gap * 0.998f * -(float)rng.NextDouble() + (move % 2 == 0 ? 0f : (float)rng.NextDouble() * 20f);
+                var shift = axis * along + across * ((float)rng.NextDouble() * 10f - 5f);
+                var mb = b.Select(v => v + shift).ToArray();
+                Assert.False(ShapeGeometry.Overlap(a, ra, mb, rb));
+            }
+        }
+        Assert.True(withAxis > 500);
+    }
 }

@@ -64,6 +64,10 @@ public sealed class Rigidbody2D : Component
     /// <summary>How far from the body's origin its solid pieces reach (negative: it has none), worked out for trigger detection's version <see cref="solidReachVersion"/>.</summary>
     internal float solidReach;
     internal int solidReachVersion;
+    /// <summary>The layers of its solid pieces (one bit each), measured with <see cref="solidReach"/>.</summary>
+    internal int solidLayerBits;
+    /// <summary>While quiet: the layers its sensors asking for solids can meet.</summary>
+    internal int quietSensorMask;
     internal int writeStamp;
     internal bool writeMoved;
     internal Vector2 velocityBeforeStep;

@@ -30,7 +30,8 @@ internal struct NearGap
 {
     /// <summary>Apart by at least this (&gt; 0), overlapping at least this deep (&lt; 0), or not known (0).</summary>
     public float gap;
-    /// <summary>For pieces apart: the unit direction they are apart along (then only moves along it count), or zero.</summary>
+    /// <summary>For pieces apart: the unit direction they are apart along, from the piece towards the neighbour (then
+    /// only the piece's moves towards the neighbour along it count, relative to the neighbour's), or zero.</summary>
     public Vector2 axis;
     public Vector2 at, otherAt;
     public float turn, otherTurn;
@@ -85,10 +86,10 @@ internal struct Room
 }
 
 /// <summary>
-/// One thing that keeps a quiet body's piece and a collider near it as they lie: while the body moves along
-/// <see cref="axis"/> (or at all, when it is zero; against the neighbour, when that is on a body of its own)
-/// and the turns move their corners by less than <see cref="gap"/> in all, from where it became quiet. An
-/// overlap that goes on has its pair here.
+/// One thing that keeps a quiet body's piece and a collider near it as they lie: while the body moves towards
+/// the neighbour along <see cref="axis"/> (or at all, when it is zero; against the neighbour, when that is on a
+/// body of its own) and the turns move their corners by less than <see cref="gap"/> in all, from where it
+/// became quiet. An overlap that goes on has its pair here.
 /// </summary>
 internal struct QuietBound
 {
@@ -235,6 +236,7 @@ internal sealed class TriggerDetector
     float[] moverX = new float[16], moverY = new float[16], moverR = new float[16];
     int[] moverAsked = new int[16];
     Rigidbody2D[] moverBody = new Rigidbody2D[16];
+    int[] moverLayers = new int[16];
     int moversStamp;
     /// <summary>
     /// How far the bodies' solid boxes have gone in all, each gather adding the largest move along x or y any of
@@ -643,6 +645,7 @@ internal sealed class TriggerDetector
                 continue;
             }
             bool quiet = true, asksSolids = false;
+            int sensorMask = 0;
             rb.quietBoundCount = 0;
             float radius = 0f;
             var room = new Room();
@@ -700,6 +703,7 @@ internal sealed class TriggerDetector
                                 if (askTriggers) room.Narrow(reachBase, n.triggerReach, QuietTolerance);
                                 if (askSolids)
                                 {
+                                    sensorMask |= mask;
                                     room.Narrow(reachBase, n.solidReach, QuietTolerance);
                                     if (asksSolids) solidReach.Combine(ref n.solidReach);
                                     else solidReach = n.solidReach;
@@ -729,6 +733,7 @@ internal sealed class TriggerDetector
             rb.quietRadius = radius;
             rb.quietAsksSolids = asksSolids;
             rb.quietSolidReach = solidReach;
+            rb.quietSensorMask = sensorMask;
             rb.moverClearEpoch = 0;
         }
         queryCollider = null;
@@ -807,12 +812,12 @@ internal sealed class TriggerDetector
                 continue;
             }
             float along, spread = turned * b.radius;
-            if (b.other == null) along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
+            if (b.other == null) along = b.axis == Vector2.Zero ? distance : Vector2.Dot(moved, b.axis);
             else
             {
                 // A neighbour on a body of its own: what counts is how the two moved against each other.
                 var relative = moved - (ShapeGeometry.ToNumerics(b.other.Position) - b.otherFrom);
-                along = b.axis == Vector2.Zero ? relative.Length() : MathF.Abs(Vector2.Dot(relative, b.axis));
+                along = b.axis == Vector2.Zero ? relative.Length() : Vector2.Dot(relative, b.axis);
                 spread += MathF.Abs(b.other.Rotation - b.otherTurnFrom) * b.otherRadius;
             }
             if (along + spread >= b.gap) return false;
@@ -822,9 +827,9 @@ internal sealed class TriggerDetector
     }
 
     /// <summary>
-    /// A quiet body that does not turn as it goes: each bound that only limits how far it may move along x or y
-    /// against something keeping still (a gap along one axis either way, or one side of an overlap it keeps
-    /// inside, which also holds only while it does not turn) becomes part of its room, so the step checks it
+    /// A quiet body that does not turn as it goes: each bound that only limits how far it may move one way along x
+    /// or y against something keeping still (towards a neighbour it is apart from, or out of one side of an
+    /// overlap it keeps inside, which also holds only while it does not turn) becomes part of its room, so the step checks it
     /// with the room's four compares. A folded bound that keeps an overlap stays to have its pair marked seen.
     /// The room counts a turn at the farthest piece's reach, never less than the bound did, and the same
     /// coordinates are compared, so the body asks again no later than it would have. A body that turned in its
@@ -846,25 +851,12 @@ internal sealed class TriggerDetector
                 bool alongX = axis.Y == 0f && MathF.Abs(axis.X) == 1f, alongY = axis.X == 0f && MathF.Abs(axis.Y) == 1f;
                 if (alongX || alongY)
                 {
-                    if (b.inside)
-                    {
-                        // Only moves out across the edge count: one side of the room.
-                        if (!b.turnFree) rb.quietNoTurn = true;
-                        if (alongX && axis.X > 0f) room.right = MathF.Min(room.right, b.gap);
-                        else if (alongX) room.left = MathF.Min(room.left, b.gap);
-                        else if (axis.Y > 0f) room.up = MathF.Min(room.up, b.gap);
-                        else room.down = MathF.Min(room.down, b.gap);
-                    }
-                    else if (alongX)
-                    {
-                        room.right = MathF.Min(room.right, b.gap);
-                        room.left = MathF.Min(room.left, b.gap);
-                    }
-                    else
-                    {
-                        room.up = MathF.Min(room.up, b.gap);
-                        room.down = MathF.Min(room.down, b.gap);
-                    }
+                    // Only moves towards the neighbour, or out across the edge kept inside, count: one side of the room.
+                    if (b.inside && !b.turnFree) rb.quietNoTurn = true;
+                    if (alongX && axis.X > 0f) room.right = MathF.Min(room.right, b.gap);
+                    else if (alongX) room.left = MathF.Min(room.left, b.gap);
+                    else if (axis.Y > 0f) room.up = MathF.Min(room.up, b.gap);
+                    else room.down = MathF.Min(room.down, b.gap);
                     if (b.pair == null) continue;
                     b.seenOnly = true;
                 }
@@ -948,7 +940,7 @@ internal sealed class TriggerDetector
             spread += MathF.Abs(otherTurn - g.otherTurn) * g.otherRadius;
         }
         bool alongAxis = g.gap > 0f && g.axis != Vector2.Zero;
-        float left = MathF.Abs(g.gap) - (alongAxis ? MathF.Abs(Vector2.Dot(moved, g.axis)) : moved.Length()) - spread;
+        float left = MathF.Abs(g.gap) - (alongAxis ? Vector2.Dot(moved, g.axis) : moved.Length()) - spread;
         if (!(left > 0f)) return false;
         ColliderPair pair = null;
         if (g.gap < 0f)
@@ -1147,14 +1139,15 @@ internal sealed class TriggerDetector
 
     /// <summary>
     /// Whether the two pieces, having moved and turned as they have since <paramref name="g"/> was worked out, must
-    /// still lie as it says: for pieces apart along an axis, their move relative to each other along it and
-    /// what their turns can add stay under the gap; otherwise their whole relative move and turns do.
+    /// still lie as it says: for pieces apart along an axis, the piece's move towards the neighbour along it
+    /// (relative to the neighbour's) and what their turns can add stay under the gap; otherwise their whole
+    /// relative move and turns do.
     /// </summary>
     static bool StillHolds(ref NearGap g, Vector2 at, float turn, Vector2 otherAt, float otherTurn)
     {
         float turned = MathF.Abs(turn - g.turn) * g.radius + MathF.Abs(otherTurn - g.otherTurn) * g.otherRadius;
         var moved = at - g.at - (otherAt - g.otherAt);
-        if (g.gap > 0f && g.axis != Vector2.Zero) return MathF.Abs(Vector2.Dot(moved, g.axis)) + turned < g.gap;
+        if (g.gap > 0f && g.axis != Vector2.Zero) return Vector2.Dot(moved, g.axis) + turned < g.gap;
         return moved.Length() + turned < MathF.Abs(g.gap);
     }
 
@@ -1266,19 +1259,25 @@ internal sealed class TriggerDetector
         otherBody.GetTransform(out AXf otherTransform);
         other.Shape.ComputeAABB(out AABB exact, ref otherTransform, otherChild);
         float tolerance = Tolerance(at, otherAt);
-        float gx = MathF.Max(exact.LowerBound.X - box.UpperBound.X, box.LowerBound.X - exact.UpperBound.X) - tolerance;
-        float gy = MathF.Max(exact.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - exact.UpperBound.Y) - tolerance;
+        float right = exact.LowerBound.X - box.UpperBound.X, left = box.LowerBound.X - exact.UpperBound.X;
+        float up = exact.LowerBound.Y - box.UpperBound.Y, down = box.LowerBound.Y - exact.UpperBound.Y;
+        float gx = MathF.Max(right, left) - tolerance, gy = MathF.Max(up, down) - tolerance;
         if (gx <= 0f && gy <= 0f) return;
-        // Apart both ways, the way that lasts longer at the body's pace (across its glide, as a rule) is kept.
-        float lastsX = gx * MathF.Abs(reachAhead.Y), lastsY = gy * MathF.Abs(reachAhead.X);
-        bool alongX = gy <= 0f || (gx > 0f && (lastsX > lastsY || (lastsX == lastsY && gx >= gy)));
+        var axisX = right >= left ? Vector2.UnitX : -Vector2.UnitX;
+        var axisY = up >= down ? Vector2.UnitY : -Vector2.UnitY;
+        // Apart both ways, the way that lasts longer at the body's pace is kept: one it is going away along (or
+        // across) lasts until it turns back.
+        bool alongX = gy <= 0f || (gx > 0f && Lasts(gx, Vector2.Dot(reachAhead, axisX)) >= Lasts(gy, Vector2.Dot(reachAhead, axisY)));
         g.gap = alongX ? gx : gy;
         g.touch = 0;
-        g.axis = alongX ? Vector2.UnitX : Vector2.UnitY;
+        g.axis = alongX ? axisX : axisY;
         // The neighbour lies in that box where it stands now, and moves and turns with its body.
         NoteFoundAt(ref g, at, turn, otherAt, otherTurn, other, otherChild);
         g.pair = null;
     }
+
+    /// <summary>How long a gap lasts closing at <paramref name="closing"/> a step (as many steps as it takes; MaxValue when it does not close).</summary>
+    static float Lasts(float gap, float closing) => closing > 0f ? gap / closing : float.MaxValue;
 
     /// <summary>
     /// Notes where both pieces stood and how they were turned when <paramref name="g"/>'s gap was found, and how far
@@ -1378,10 +1377,12 @@ internal sealed class TriggerDetector
         if (rb.moverClearEpoch == moverEpoch && moverTravel < rb.moverClearTravel) return false;
         var r = reach;
         var mine = rb.attachedColliders;
+        int sensorMask = rb.quietSensorMask;
         float clear = float.MaxValue;
         for (int i = 0; i < bodies.Count; i++)
         {
-            if (i == own) continue;
+            // Its own solids, and solids on layers its sensors cannot meet, never matter.
+            if (i == own || (moverLayers[i] & sensorMask) == 0) continue;
             float gap = MoverGap(i, r);
             clear = MathF.Min(clear, gap);
             if (moverAsked[i] == stamp || gap > 0f) continue;
@@ -1479,6 +1480,7 @@ internal sealed class TriggerDetector
         Array.Resize(ref moverR, count);
         Array.Resize(ref moverAsked, count);
         Array.Resize(ref moverBody, count);
+        Array.Resize(ref moverLayers, count);
     }
 
     void NoteAetherBodies()
@@ -1515,6 +1517,7 @@ internal sealed class TriggerDetector
             moverX[i] = at.X;
             moverY[i] = at.Y;
             moverR[i] = r;
+            moverLayers[i] = rb.solidLayerBits;
         }
         if (renewed) moverEpoch++;
         moverTravel += went;
@@ -1548,6 +1551,7 @@ internal sealed class TriggerDetector
     void MeasureSolidReach(Rigidbody2D rb)
     {
         float reach = -1f;
+        int layers = 0;
         var colliders = rb.attachedColliders;
         for (int c = 0; c < colliders.Count; c++)
         {
@@ -1556,12 +1560,14 @@ internal sealed class TriggerDetector
             {
                 var fixture = fixtures[f];
                 if (fixture.IsSensor) continue;
+                layers |= 1 << colliders[c].gameObject.layer;
                 var shape = fixture.Shape;
                 for (int child = 0; child < shape.ChildCount; child++)
                     reach = MathF.Max(reach, ShapeGeometry.FarthestFromOrigin(shape, child) + shape.Radius + BodyReachMargin);
             }
         }
         rb.solidReach = reach;
+        rb.solidLayerBits = layers;
         rb.solidReachVersion = version;
     }
 
