@@ -68,6 +68,8 @@ public sealed class Rigidbody2D : Component
     internal int solidLayerBits;
     /// <summary>While quiet: the layers its sensors asking for solids can meet.</summary>
     internal int quietSensorMask;
+    /// <summary>While quiet: a box holding its sensors asking for solids (all they sweep, when it turned) where it became quiet.</summary>
+    internal nkast.Aether.Physics2D.Collision.AABB quietSensorBox;
     internal int writeStamp;
     internal bool writeMoved;
     internal Vector2 velocityBeforeStep;

@@ -641,11 +641,12 @@ internal sealed class TriggerDetector
             {
                 // Still quiet towards everything that keeps still: what can change is only with solids on other
                 // bodies, which its sensors test as a full look would.
-                if (rb.quietAsksSolids && MoverReaches(i, rb.quietSolidReach, broadPhase)) TestMoversQuietly(rb, broadPhase);
+                if (rb.quietAsksSolids && MoverReaches(i, rb.quietSolidReach, at, turn, broadPhase)) TestMoversQuietly(rb, broadPhase);
                 continue;
             }
             bool quiet = true, asksSolids = false;
             int sensorMask = 0;
+            AABB sensorBox = default;
             rb.quietBoundCount = 0;
             float radius = 0f;
             var room = new Room();
@@ -705,8 +706,8 @@ internal sealed class TriggerDetector
                                 {
                                     sensorMask |= mask;
                                     room.Narrow(reachBase, n.solidReach, QuietTolerance);
-                                    if (asksSolids) solidReach.Combine(ref n.solidReach);
-                                    else solidReach = n.solidReach;
+                                    if (asksSolids) { solidReach.Combine(ref n.solidReach); sensorBox.Combine(ref reachBase); }
+                                    else { solidReach = n.solidReach; sensorBox = reachBase; }
                                     asksSolids = true;
                                 }
                                 radius = MathF.Max(radius, n.radius);
@@ -734,6 +735,7 @@ internal sealed class TriggerDetector
             rb.quietAsksSolids = asksSolids;
             rb.quietSolidReach = solidReach;
             rb.quietSensorMask = sensorMask;
+            rb.quietSensorBox = sensorBox;
             rb.moverClearEpoch = 0;
         }
         queryCollider = null;
@@ -1368,7 +1370,7 @@ internal sealed class TriggerDetector
     /// overlaps this step, has a broad-phase box touching <paramref name="reach"/>. (One that has, found any
     /// overlap with the piece asking by itself.)
     /// </summary>
-    bool MoverReaches(int own, in AABB reach, IBroadPhase broadPhase)
+    bool MoverReaches(int own, in AABB reach, Vector2 at, float turn, IBroadPhase broadPhase)
     {
         if (moversStamp != stamp) GatherMovers();
         var bodies = world.bodies;
@@ -1376,6 +1378,8 @@ internal sealed class TriggerDetector
         // Every other body's box was further from the reach than the boxes have gone since.
         if (rb.moverClearEpoch == moverEpoch && moverTravel < rb.moverClearTravel) return false;
         var r = reach;
+        AABB near = default;
+        bool nearKnown = false;
         var mine = rb.attachedColliders;
         int sensorMask = rb.quietSensorMask;
         float clear = float.MaxValue;
@@ -1386,6 +1390,9 @@ internal sealed class TriggerDetector
             float gap = MoverGap(i, r);
             clear = MathF.Min(clear, gap);
             if (moverAsked[i] == stamp || gap > 0f) continue;
+            // Only solids near where its sensors are now can meet them this step.
+            if (!nearKnown) { near = SensorsNow(rb, at, turn); nearKnown = true; }
+            if (!NearMover(i, near)) continue;
             var colliders = bodies[i].attachedColliders;
             // A body about to look, all of whose solids already overlap the triggers here they could meet, finds
             // by itself whether they still do (nothing here could begin).
@@ -1400,7 +1407,7 @@ internal sealed class TriggerDetector
                     for (int p = 0; p < fixture.ProxyCount; p++)
                     {
                         broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out AABB fat);
-                        if (AABB.TestOverlap(ref fat, ref r)) return true;
+                        if (AABB.TestOverlap(ref fat, ref near)) return true;
                     }
                 }
             }
@@ -1467,6 +1474,20 @@ internal sealed class TriggerDetector
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A box holding a quiet body's sensors asking for solids where it stands now: their boxes (or, turning, all
+    /// they sweep) where it became quiet, moved as it moved and grown by what its turn since can move them and
+    /// far more than the rounding of the move.
+    /// </summary>
+    static AABB SensorsNow(Rigidbody2D rb, Vector2 at, float turn)
+    {
+        var b = rb.quietSensorBox;
+        float dx = at.X - rb.quietFrom.X, dy = at.Y - rb.quietFrom.Y;
+        float e = (rb.quietSwept ? 0f : MathF.Abs(turn - rb.quietTurn) * rb.quietRadius) + GapTolerance + GapTolerancePerUnit *
+            (MathF.Abs(b.LowerBound.X) + MathF.Abs(b.LowerBound.Y) + MathF.Abs(b.UpperBound.X) + MathF.Abs(b.UpperBound.Y) + MathF.Abs(dx) + MathF.Abs(dy));
+        return new AABB(new AVec(b.LowerBound.X + dx - e, b.LowerBound.Y + dy - e), new AVec(b.UpperBound.X + dx + e, b.UpperBound.Y + dy + e));
     }
 
     /// <summary>Makes room for the bodies' mover boxes, so a step never grows the lists (only a scene with more bodies than any before does).</summary>
