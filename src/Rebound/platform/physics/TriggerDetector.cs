@@ -101,6 +101,8 @@ internal struct QuietBound
     public byte touch;
     /// <summary>A point kept inside one edge of a polygon: the body may move out along <see cref="axis"/> by less than <see cref="gap"/>, any way otherwise, and not turn.</summary>
     public bool inside;
+    /// <summary>For <see cref="inside"/>: the point is the centre of a circle on the body's origin, which no turn moves, so the body may turn.</summary>
+    public bool turnFree;
     /// <summary>Its limit is part of the body's room (see <see cref="TriggerDetector.FoldIntoRoom"/>): only its pair is marked seen each step.</summary>
     public bool seenOnly;
     /// <summary>A neighbour on a body of its own, where it stood and how it was turned then, and how far it reaches from its origin.</summary>
@@ -724,7 +726,7 @@ internal sealed class TriggerDetector
             if (!quiet) continue;
             rb.quietRoom = room;
             rb.quietNoTurn = false;
-            if (!spinning) FoldIntoRoom(rb);
+            FoldIntoRoom(rb, spinning);
             rb.quietSwept = spinning;
             rb.quietFrom = at;
             rb.quietTurn = turn;
@@ -805,7 +807,7 @@ internal sealed class TriggerDetector
             if (b.inside)
             {
                 // Keeping inside one edge: only moves out across it count, and nothing may turn.
-                if (turned != 0f || Vector2.Dot(moved, b.axis) >= b.gap) return false;
+                if ((turned != 0f && !b.turnFree) || Vector2.Dot(moved, b.axis) >= b.gap) return false;
                 if (b.pair != null && !SeenAgain(ref b)) return false;
                 continue;
             }
@@ -830,9 +832,12 @@ internal sealed class TriggerDetector
     /// overlap it keeps inside, which also holds only while it does not turn) becomes part of its room, so the step checks it
     /// with the room's four compares. A folded bound that keeps an overlap stays to have its pair marked seen.
     /// The room counts a turn at the farthest piece's reach, never less than the bound did, and the same
-    /// coordinates are compared, so the body asks again no later than it would have.
+    /// coordinates are compared, so the body asks again no later than it would have. A body that turned in its
+    /// last step has its room worked out around all it sweeps, which counts no turn: then only the bounds that
+    /// no turn can narrow are folded (a gap from a piece no turn moves, the inside of an overlap kept by a circle
+    /// on the body's origin).
     /// </summary>
-    internal static void FoldIntoRoom(Rigidbody2D rb)
+    internal static void FoldIntoRoom(Rigidbody2D rb, bool spinning)
     {
         ref var room = ref rb.quietRoom;
         var bounds = rb.quietBounds;
@@ -840,14 +845,14 @@ internal sealed class TriggerDetector
         for (int i = 0; i < rb.quietBoundCount; i++)
         {
             ref var b = ref bounds[i];
-            if (b.other == null && b.touch == 0)
+            if (b.other == null && b.touch == 0 && (!spinning || (b.inside ? b.turnFree : b.radius == 0f)))
             {
                 var axis = b.axis;
                 bool alongX = axis.Y == 0f && MathF.Abs(axis.X) == 1f, alongY = axis.X == 0f && MathF.Abs(axis.Y) == 1f;
                 if (alongX || alongY)
                 {
                     // Only moves towards the neighbour, or out across the edge kept inside, count: one side of the room.
-                    if (b.inside) rb.quietNoTurn = true;
+                    if (b.inside && !b.turnFree) rb.quietNoTurn = true;
                     if (alongX && axis.X > 0f) room.right = MathF.Min(room.right, b.gap);
                     else if (alongX) room.left = MathF.Min(room.left, b.gap);
                     else if (axis.Y > 0f) room.up = MathF.Min(room.up, b.gap);
@@ -943,7 +948,8 @@ internal sealed class TriggerDetector
             pair = g.pair;
             if (pair == null || pair.ended || pair.key != g.pairKey || pair.stamp != stamp) return false;
             // A point deep in a polygon stays in it while it keeps inside every edge: often much further than the gap.
-            if (other == null && turn == g.turn && BoundInside(rb, pair, left, otherFixture, otherChild)) return true;
+            // (A ball's turn moves nothing of it: it need not have kept its turn since.)
+            if (other == null && (turn == g.turn || TurnsInPlace(queryFixture.Shape)) && BoundInside(rb, pair, left, otherFixture, otherChild)) return true;
         }
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.axis = alongAxis ? g.axis : Vector2.Zero;
@@ -953,6 +959,7 @@ internal sealed class TriggerDetector
         b.pairKey = pair != null ? pair.key : 0;
         b.touch = 0;
         b.inside = false;
+        b.turnFree = false;
         b.seenOnly = false;
         b.other = other;
         b.otherFrom = otherAt;
@@ -1041,9 +1048,10 @@ internal sealed class TriggerDetector
             offsets[..count].CopyTo(bestOffsets);
         }
         if (bestCount == 0 || rb.quietBoundCount + bestCount > rb.quietBounds.Length) return false;
+        bool turnFree = sign > 0f && TurnsInPlace(queryFixture.Shape);
         for (int i = 0; i < bestCount; i++)
             AddInsideBound(rb, bestNormals[i] * sign, bestOffsets[i] - Vector2.Dot(point, bestNormals[i]) - tolerance,
-                i == bestCount - 1 ? pair : null);
+                i == bestCount - 1 ? pair : null, turnFree);
         return true;
     }
 
@@ -1051,13 +1059,14 @@ internal sealed class TriggerDetector
     /// One bound of a set that keeps a body inside an overlap: it holds while the body moves less than
     /// <paramref name="gap"/> along <paramref name="axis"/>; the last of the set carries the pair it keeps.
     /// </summary>
-    static void AddInsideBound(Rigidbody2D rb, Vector2 axis, float gap, ColliderPair pair)
+    static void AddInsideBound(Rigidbody2D rb, Vector2 axis, float gap, ColliderPair pair, bool turnFree)
     {
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.axis = axis;
         b.gap = gap;
         b.radius = 0f;
         b.inside = true;
+        b.turnFree = turnFree;
         b.seenOnly = false;
         b.pair = pair;
         b.pairKey = pair != null ? pair.key : 0;
@@ -1067,6 +1076,9 @@ internal sealed class TriggerDetector
         b.otherTurnFrom = 0f;
         b.otherRadius = 0f;
     }
+
+    /// <summary>A circle on its body's origin: turning the body moves none of it (its centre is the body's position exactly).</summary>
+    static bool TurnsInPlace(Shape shape) => shape is CircleShape circle && circle.Position.X == 0f && circle.Position.Y == 0f;
 
     /// <summary>
     /// <see cref="BoundInside"/> for two upright boxes overlapping: they overlap while they still overlap both ways,
@@ -1095,7 +1107,7 @@ internal sealed class TriggerDetector
             if (toward > 0f) budget = MathF.Min(budget, rooms[i] / toward);
         }
         if (budget <= left) return false;
-        for (int i = 0; i < 4; i++) AddInsideBound(rb, normals[i], rooms[i], i == 3 ? pair : null);
+        for (int i = 0; i < 4; i++) AddInsideBound(rb, normals[i], rooms[i], i == 3 ? pair : null, false);
         return true;
     }
 
@@ -1110,6 +1122,7 @@ internal sealed class TriggerDetector
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.touch = g.touch;
         b.inside = false;
+        b.turnFree = false;
         b.seenOnly = false;
         b.axis = g.touch == 2 ? Vector2.UnitX : Vector2.UnitY;
         float slid = g.touch == 2 ? at.X - g.at.X - (otherAt.X - g.otherAt.X) : at.Y - g.at.Y - (otherAt.Y - g.otherAt.Y);
