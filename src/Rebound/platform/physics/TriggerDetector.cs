@@ -47,6 +47,9 @@ internal struct NearGap
     /// <summary>For pieces overlapping: their pair (and its key, as pairs are pooled), when it was found with this gap.</summary>
     public ColliderPair pair;
     public long pairKey;
+    /// <summary>The step in which the exact test found the pieces overlapping while a new pair was held back (see
+    /// <see cref="TriggerDetector"/>'s Release): when the pair begins then, it is noted here as if found with this gap.</summary>
+    public int heldStamp;
 }
 
 /// <summary>
@@ -269,6 +272,9 @@ internal sealed class TriggerDetector
     bool holding;
     int heldCount;
     Collider2D held;
+    /// <summary>The pair the last <see cref="Release"/> began, and the collider it began with (or null).</summary>
+    ColliderPair begun;
+    Collider2D begunWith;
 
 
     public TriggerDetector(PhysicsWorld world)
@@ -1165,7 +1171,11 @@ internal sealed class TriggerDetector
                 if (!AABB.TestOverlap(ref fat, ref box)) { BoxGap(ref n.triggerGaps[i], box, piece.fixture, piece.child); continue; }
                 TestNeighbour(ref n.triggerGaps[i], piece.fixture, piece.child);
             }
-            if (Release()) return;
+            if (Release())
+            {
+                if (begun != null) NoteBegun(ref n, solids: false);
+                return;
+            }
             tree.Query(triggerCallback, ref box);
             return;
         }
@@ -1193,7 +1203,11 @@ internal sealed class TriggerDetector
                 TestNeighbour(ref n.solidGaps[i], proxy.Fixture, proxy.ChildIndex);
             }
             TestMovers(ref box, broadPhase);
-            if (Release()) return;
+            if (Release())
+            {
+                if (begun != null) NoteBegun(ref n, solids: true);
+                return;
+            }
             broadPhase.Query(solidCallback, ref box);
             return;
         }
@@ -1659,6 +1673,8 @@ internal sealed class TriggerDetector
         holding = true;
         heldCount = 0;
         held = null;
+        begun = null;
+        begunWith = null;
     }
 
     /// <summary>
@@ -1671,8 +1687,36 @@ internal sealed class TriggerDetector
         var begin = held;
         held = null;
         if (heldCount > 1) return false;
-        if (begin != null) pairs.Add(queryCollider, begin).stamp = stamp;
+        if (begin != null)
+        {
+            begun = pairs.Add(queryCollider, begin);
+            begun.stamp = stamp;
+            begunWith = begin;
+        }
         return true;
+    }
+
+    /// <summary>
+    /// A pair held back while the piece's remembered neighbours were tested has begun: the neighbour it was found
+    /// with keeps it, as one found at once would, so the body can be quiet from this step on instead of the next.
+    /// </summary>
+    void NoteBegun(ref PieceNeighbours n, bool solids)
+    {
+        var pair = begun;
+        var with = begunWith;
+        begun = null;
+        begunWith = null;
+        int count = solids ? n.solidCount : n.triggerCount;
+        var broadPhase = world.world.ContactManager.BroadPhase;
+        for (int i = 0; i < count; i++)
+        {
+            ref var g = ref solids ? ref n.solidGaps[i] : ref n.triggerGaps[i];
+            if (g.heldStamp != stamp || g.pair != null) continue;
+            var fixture = solids ? broadPhase.GetProxy(n.solidIds[i]).Fixture : tree.GetUserData(n.triggerIds[i]).fixture;
+            if (fixture.Tag != with) continue;
+            g.pair = pair;
+            g.pairKey = pair.key;
+        }
     }
 
     /// <summary>
@@ -1725,6 +1769,7 @@ internal sealed class TriggerDetector
         if (!overlap) return;
         g.pair = Found(pair, oc);
         if (g.pair != null) g.pairKey = g.pair.key;
+        else g.heldStamp = stamp;
     }
 
     /// <summary>Notes how two upright boxes that the exact test found touching touch, when they touch exactly one way (see <see cref="NearGap.touch"/>).</summary>
