@@ -15,6 +15,8 @@ public static class Program
                 return LevelBench.RunPhysics(args.Length > 1 ? args[1] : "Level1");
             case "all":
                 return LevelBench.RunAll();
+            case "movers":
+                return MoverBench.Run(args);
             case "map-load":
                 return MapLoadBench.Run(args);
             case "menu":
@@ -40,7 +42,7 @@ public static class Program
             case "replay":
                 return LevelBench.RunReplay(args.Length > 1 ? args[1] : "Level1");
             default:
-                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, replay [LevelN], replay-hash [LevelN...], menu [LevelN], frame [LevelN|all [FRAMES]], bare-frame [LevelN [FRAMES]], frame-phases [LevelN|all [FRAMES]], map-load [W H RINGS], level-appear [published|run|both|FOLDER]... [STARTS], video)");
+                Console.Error.WriteLine("usage: Rebound.Bench MODE   (modes: physics, level-physics [LevelN [full]], all, movers [N], replay [LevelN], replay-hash [LevelN...], menu [LevelN], frame [LevelN|all [FRAMES]], bare-frame [LevelN [FRAMES]], frame-phases [LevelN|all [FRAMES]], map-load [W H RINGS], level-appear [published|run|both|FOLDER]... [STARTS], video)");
                 return 2;
         }
     }

@@ -163,7 +163,9 @@ sealed class FrameRenderer : IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
-            if (c.clearFlags == P.CameraClearFlags.SolidColor) { batch.Flush(); batch.Clear(Colors.Opaque(c.backgroundColor)); }
+            // The clear ends the open batch itself; a clear still to be made (the frame's own, when this is the first
+            // camera) is dropped for this one instead of filling the whole picture twice.
+            if (c.clearFlags == P.CameraClearFlags.SolidColor) batch.Clear(Colors.Opaque(c.backgroundColor));
             world.SetView(c, w, h);
             world.Draw(c.cullingMask);
         }

@@ -6,6 +6,32 @@ public class LifecycleTests : EngineTestBase
 {
     public LifecycleTests() { Probe.journal = new(); }
 
+    [Fact]
+    public void A_frame_hook_removed_or_added_while_the_hooks_run_changes_the_next_frame_not_this_one()
+    {
+        var calls = new List<string>();
+        Action second = () => calls.Add("second");
+        Action late = () => calls.Add("late");
+        bool swapped = false;
+        Action first = () =>
+        {
+            calls.Add("first");
+            if (!swapped) { swapped = true; engine.EndOfFrame -= second; engine.EndOfFrame += late; }
+        };
+        engine.EndOfFrame += first;
+        engine.EndOfFrame += second;
+        Frames(1);
+        Assert.Equal(new[] { "first", "second" }, calls);
+        calls.Clear();
+        Frames(1);
+        Assert.Equal(new[] { "first", "late" }, calls);
+        engine.EndOfFrame -= first;
+        engine.EndOfFrame -= late;
+        calls.Clear();
+        Frames(1);
+        Assert.Empty(calls);
+    }
+
     void BuildTwoObjectScene(string name)
     {
         var src = new CodeSceneSource();

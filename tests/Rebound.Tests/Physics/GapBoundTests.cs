@@ -7,12 +7,17 @@ namespace Rebound.Tests.Physics;
 /// <summary>The gap bound that lets trigger detection skip exact tests: moving two pieces by less than it never changes whether they overlap.</summary>
 public class GapBoundTests
 {
-    /// <summary>A random convex piece near the origin: a point with a radius, a segment, or a turned rectangle.</summary>
+    /// <summary>A random convex piece near the origin: a point with a radius, a segment, a turned rectangle, or an upright one.</summary>
     static (Vector2[] verts, float radius) Piece(Random rng)
     {
         var c = new Vector2((float)rng.NextDouble() * 4f - 2f, (float)rng.NextDouble() * 4f - 2f);
-        switch (rng.Next(3))
+        switch (rng.Next(4))
         {
+            case 3:
+            {
+                float w = 0.1f + (float)rng.NextDouble() * 2f, h = 0.1f + (float)rng.NextDouble() * 2f;
+                return (new[] { c + new Vector2(-w, -h), c + new Vector2(w, -h), c + new Vector2(w, h), c + new Vector2(-w, h) }, 0f);
+            }
             case 0:
                 return (new[] { c }, 0.05f + (float)rng.NextDouble());
             case 1:
@@ -84,6 +89,35 @@ public class GapBoundTests
             {
                 // Along the axis by just under the gap at most, across it by anything.
                 var shift = axis * (gap * 0.998f * ((float)rng.NextDouble() * 2f - 1f)) + across * ((float)rng.NextDouble() * 10f - 5f);
+                var mb = b.Select(v => v + shift).ToArray();
+                Assert.False(ShapeGeometry.Overlap(a, ra, mb, rb));
+            }
+        }
+        Assert.True(withAxis > 500);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void Pieces_apart_along_an_axis_stay_apart_however_far_the_second_goes_away_along_it(int seed)
+    {
+        var rng = new Random(seed);
+        int withAxis = 0;
+        for (int trial = 0; trial < 2000; trial++)
+        {
+            var (a, ra) = Piece(rng);
+            var (b, rb) = Piece(rng);
+            float gap = ShapeGeometry.GapBound(a, ra, b, rb, out var axis);
+            if (gap <= 1e-3f || axis == Vector2.Zero) continue;
+            withAxis++;
+            var across = new Vector2(-axis.Y, axis.X);
+            for (int move = 0; move < 8; move++)
+            {
+                // The axis points from the first piece to the second: the second may come back by just under the
+                // gap, or go away along it by anything, and slide across it by anything.
+                float along = gap * 0.998f * -(float)rng.NextDouble() + (move % 2 == 0 ? 0f : (float)rng.NextDouble() * 20f);
+                var shift = axis * along + across * ((float)rng.NextDouble() * 10f - 5f);
                 var mb = b.Select(v => v + shift).ToArray();
                 Assert.False(ShapeGeometry.Overlap(a, ra, mb, rb));
             }

@@ -336,4 +336,43 @@ public class QuietBodyTests
         Assert.True(met);
         Assert.False(inside);
     }
+
+    [Theory]
+    [InlineData(2.3f, 0.05f, 0f, 0f)]
+    [InlineData(2.3f, 0.05f, 540f, 0f)]       // a ball rolling through water: its turn moves nothing of it
+    [InlineData(0.9f, 0.35f, -720f, 0f)]      // rolling slowly out through the top
+    [InlineData(1.1f, 0.02f, 900f, 0.25f)]    // a circle off the body's origin: its turn swings it in and out near the edge
+    [InlineData(0.3f, 0.31f, -400f, 0.2f)]
+    public void A_spinning_circle_inside_a_trigger_is_heard_on_the_steps_it_begins_and_ends_to_overlap(float speedX, float speedY, float degreesPerSecond, float offset)
+    {
+        using var s = new PhysicsScene(gravityY: 0f);
+        var water = s.Box("Water", new Vector2(5f, 0f), new Vector2(4f, 2f), trigger: true);
+        var go = new GameObject("Ball");
+        go.transform.position = new Vector2(1.5f, -0.4f);
+        var ball = go.AddComponent<CircleCollider2D>();
+        ball.radius = 0.3f;
+        ball.offset = new Vector2(offset, 0f);
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        rb.velocity = new Vector2(speedX, speedY);
+        rb.angularVelocity = degreesPerSecond;
+        var log = water.gameObject.AddComponent<CallbackLog>();
+
+        bool inside = false, met = false;
+        int steps = (int)(9f / (rb.velocity.Length() * PhysicsScene.StepSeconds));   // well past the water
+        for (int step = 0; step < steps; step++)
+        {
+            s.Steps(1);
+            foreach (var l in log.lines) inside = l.StartsWith("triggerEnter");
+            log.lines.Clear();
+            float turn = go.transform.rotation * MathF.PI / 180f;
+            var centre = go.transform.position + new Vector2(MathF.Cos(turn), MathF.Sin(turn)) * offset;
+            float distance = Vector2.Distance(centre, Vector2.Clamp(centre, new Vector2(3f, -1f), new Vector2(7f, 1f)));
+            if (MathF.Abs(distance - ball.radius) < 1e-3f) continue;   // just touching: rounding decides
+            Assert.True(distance < ball.radius == inside, $"step {step}: centre {centre}");
+            met |= inside;
+        }
+        Assert.True(met);
+        Assert.False(inside);
+    }
 }

@@ -45,9 +45,16 @@ public sealed class Rigidbody2D : Component
     internal Room quietRoom;
     /// <summary>Whether quietRoom was worked out around all its pieces sweep as it turns (then turning uses none of it).</summary>
     internal bool quietSwept;
-    /// <summary>Whether a piece of it asks for solids: then no solid on another body may reach into quietSolidReach either.</summary>
+    /// <summary>Whether some of quietRoom keeps it inside an overlap, which holds only while the body does not turn at all.</summary>
+    internal bool quietNoTurn;
+    /// <summary>Whether a piece of it asks for solids: then solids on other bodies near its sensors are looked at too.</summary>
     internal bool quietAsksSolids;
-    internal nkast.Aether.Physics2D.Collision.AABB quietSolidReach;
+    /// <summary>While <see cref="TriggerDetector"/>'s mover travel and its own move since are under this (and the epoch is this one), no solid on another body can come near its sensors.</summary>
+    internal double moverClearTravel;
+    internal int moverClearEpoch;
+    /// <summary>Where it stood and how it was turned when that clearance was worked out.</summary>
+    internal Vector2 moverClearFrom;
+    internal float moverClearTurn;
     /// <summary>What keeps each collider its pieces remembered where it lies against them, from quietFrom.</summary>
     internal QuietBound[] quietBounds = new QuietBound[QuietBoundCapacity];
     internal int quietBoundCount;
@@ -59,6 +66,12 @@ public sealed class Rigidbody2D : Component
     /// <summary>How far from the body's origin its solid pieces reach (negative: it has none), worked out for trigger detection's version <see cref="solidReachVersion"/>.</summary>
     internal float solidReach;
     internal int solidReachVersion;
+    /// <summary>The layers of its solid pieces (one bit each), measured with <see cref="solidReach"/>.</summary>
+    internal int solidLayerBits;
+    /// <summary>While quiet: the layers its sensors asking for solids can meet.</summary>
+    internal int quietSensorMask;
+    /// <summary>While quiet: a box holding its sensors asking for solids (all they sweep, when it turned) where it became quiet.</summary>
+    internal nkast.Aether.Physics2D.Collision.AABB quietSensorBox;
     internal int writeStamp;
     internal bool writeMoved;
     internal Vector2 velocityBeforeStep;

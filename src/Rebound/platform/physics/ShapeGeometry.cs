@@ -98,8 +98,9 @@ internal static class ShapeGeometry
 
     /// <summary>
     /// <see cref="GapBound(ReadOnlySpan{Vector2}, float, ReadOnlySpan{Vector2}, float)"/>, and for two pieces apart
-    /// (neither a point) the unit axis they are that far apart along (zero otherwise): moving them relative to
-    /// each other across it, or turning them, by less than the gap in all cannot make them touch.
+    /// the unit axis they are that far apart along, pointing from <paramref name="a"/> towards <paramref name="b"/>
+    /// (zero otherwise): while <paramref name="a"/>'s move relative to <paramref name="b"/> along it, plus what their
+    /// turns move their points, stays under the gap, they cannot touch (moving apart along it, or across it, never makes them).
     /// </summary>
     public static float GapBound(ReadOnlySpan<Vector2> a, float radiusA, ReadOnlySpan<Vector2> b, float radiusB, out Vector2 axis)
     {
@@ -118,19 +119,29 @@ internal static class ShapeGeometry
                 return -reach - Depth(p, other);
             }
             // The piece lies behind the line through its nearest point square to the way to the point.
-            if (d - reach > 0f) axis = (p - closest) / d;
+            if (d - reach > 0f) axis = a.Length == 1 ? (closest - p) / d : (p - closest) / d;
             return d - reach;
+        }
+        // Two upright boxes: their edge normals are x and y, so the separations along them are the shadows' gaps.
+        if (a.Length == 4 && b.Length == 4 && UprightBox(a, out var loA, out var hiA) && UprightBox(b, out var loB, out var hiB))
+        {
+            float right = loB.X - hiA.X, left = loA.X - hiB.X, up = loB.Y - hiA.Y, down = loA.Y - hiB.Y;
+            float sx = MathF.Max(right, left), sy = MathF.Max(up, down);
+            float most = MathF.Max(sx, sy);
+            if (most - reach > 0f) axis = sx >= sy ? (right >= left ? Vector2.UnitX : -Vector2.UnitX) : (up >= down ? Vector2.UnitY : -Vector2.UnitY);
+            return most - reach;
         }
         // Edge normals of both (and a segment's own direction): the largest separation along them is a distance
         // no larger than the true one, and when none separates, the smallest overlap is no more than the push
         // needed to part them.
         float best = LargestSeparation(a, b, out var bestAxis);
         float other2 = LargestSeparation(b, a, out var otherAxis);
-        if (other2 > best) { best = other2; bestAxis = otherAxis; }
+        if (other2 > best) { best = other2; bestAxis = -otherAxis; }
         if (best - reach > 0f) axis = bestAxis;
         return best - reach;
     }
 
+    /// <summary>The largest separation along <paramref name="a"/>'s edge normals (and a segment's direction), and that axis pointing from a towards b.</summary>
     static float LargestSeparation(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, out Vector2 axis)
     {
         int n = a.Length;
@@ -144,23 +155,25 @@ internal static class ShapeGeometry
             if (len <= 0f) continue;
             e /= len;
             var normal = new Vector2(-e.Y, e.X);
-            float s = Separation(normal, a, b);
-            if (s > best) { best = s; axis = normal; }
+            float s = Separation(normal, a, b, out bool ahead);
+            if (s > best) { best = s; axis = ahead ? normal : -normal; }
             if (n == 2)
             {
-                s = Separation(e, a, b);
-                if (s > best) { best = s; axis = e; }
+                s = Separation(e, a, b, out ahead);
+                if (s > best) { best = s; axis = ahead ? e : -e; }
             }
         }
         return best;
     }
 
     /// <summary>The gap between the two pieces' shadows on a unit axis (negative: how much they overlap).</summary>
-    static float Separation(Vector2 axis, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    static float Separation(Vector2 axis, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, out bool ahead)
     {
         Project(axis, a, out float minA, out float maxA);
         Project(axis, b, out float minB, out float maxB);
-        return MathF.Max(minB - maxA, minA - maxB);
+        float forward = minB - maxA, back = minA - maxB;
+        ahead = forward >= back;
+        return MathF.Max(forward, back);
     }
 
     /// <summary>Distance from a point to a convex piece; 0 inside a polygon.</summary>

@@ -30,7 +30,8 @@ internal struct NearGap
 {
     /// <summary>Apart by at least this (&gt; 0), overlapping at least this deep (&lt; 0), or not known (0).</summary>
     public float gap;
-    /// <summary>For pieces apart: the unit direction they are apart along (then only moves along it count), or zero.</summary>
+    /// <summary>For pieces apart: the unit direction they are apart along, from the piece towards the neighbour (then
+    /// only the piece's moves towards the neighbour along it count, relative to the neighbour's), or zero.</summary>
     public Vector2 axis;
     public Vector2 at, otherAt;
     public float turn, otherTurn;
@@ -85,10 +86,10 @@ internal struct Room
 }
 
 /// <summary>
-/// One thing that keeps a quiet body's piece and a collider near it as they lie: while the body moves along
-/// <see cref="axis"/> (or at all, when it is zero; against the neighbour, when that is on a body of its own)
-/// and the turns move their corners by less than <see cref="gap"/> in all, from where it became quiet. An
-/// overlap that goes on has its pair here.
+/// One thing that keeps a quiet body's piece and a collider near it as they lie: while the body moves towards
+/// the neighbour along <see cref="axis"/> (or at all, when it is zero; against the neighbour, when that is on a
+/// body of its own) and the turns move their corners by less than <see cref="gap"/> in all, from where it
+/// became quiet. An overlap that goes on has its pair here.
 /// </summary>
 internal struct QuietBound
 {
@@ -100,6 +101,10 @@ internal struct QuietBound
     public byte touch;
     /// <summary>A point kept inside one edge of a polygon: the body may move out along <see cref="axis"/> by less than <see cref="gap"/>, any way otherwise, and not turn.</summary>
     public bool inside;
+    /// <summary>For <see cref="inside"/>: the point is the centre of a circle on the body's origin, which no turn moves, so the body may turn.</summary>
+    public bool turnFree;
+    /// <summary>Its limit is part of the body's room (see <see cref="TriggerDetector.FoldIntoRoom"/>): only its pair is marked seen each step.</summary>
+    public bool seenOnly;
     /// <summary>A neighbour on a body of its own, where it stood and how it was turned then, and how far it reaches from its origin.</summary>
     public Body other;
     public Vector2 otherFrom;
@@ -140,6 +145,8 @@ internal struct PieceNeighbours
     /// <summary>How far the piece reaches from its body's origin (<see cref="ShapeGeometry.FarthestFromOrigin"/>), once worked out.</summary>
     public float radius;
     public bool radiusKnown;
+    /// <summary>How many times over the last queries of each kind found nothing the piece could meet: the next reach is that many times wider (see <see cref="TriggerDetector.EmptyReachGrowth"/>).</summary>
+    public byte emptyTriggerReaches, emptySolidReaches;
 }
 
 /// <summary>
@@ -166,6 +173,12 @@ internal sealed class TriggerDetector
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
     /// <summary>How much further a reach extends the way its body is going: as far as it went in this many steps, up to a bound (world units).</summary>
     const float ReachAheadSteps = 24f, MaxReachAhead = 2f;
+    /// <summary>
+    /// A piece whose last reach held nothing it could meet looks this many times further the next time (up to
+    /// <see cref="MaxEmptyReachGrowth"/> such reaches in a row): a blade or a ball crossing open space asks
+    /// the tree far less often, and a reach that finds something is back to its size the time after.
+    /// </summary>
+    internal const int EmptyReachGrowth = 2, MaxEmptyReachGrowth = 2;
     /// <summary>A reach with room ahead for fewer steps than this at the last step's pace (half as far as it reaches ahead at most) is made again.</summary>
     const float KeptAheadSteps = 12f;
     /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it). A platform's rider
@@ -222,7 +235,16 @@ internal sealed class TriggerDetector
     /// <summary>Per body, in the world's order: its solids' box for this step (see <see cref="GatherMovers"/>) and the step it asked in.</summary>
     float[] moverX = new float[16], moverY = new float[16], moverR = new float[16];
     int[] moverAsked = new int[16];
+    Rigidbody2D[] moverBody = new Rigidbody2D[16];
+    int[] moverLayers = new int[16];
     int moversStamp;
+    /// <summary>
+    /// How far the bodies' solid boxes have gone in all, each gather adding the largest move along x or y any of
+    /// them made since the last: no box has moved further along either axis since an earlier figure than the
+    /// difference. Bumped with <see cref="moverEpoch"/> when a body's box appears, changes size or changes place in the list.
+    /// </summary>
+    double moverTravel;
+    int moverEpoch = 1;
     /// <summary>The world's bodies' Aether bodies, in the world's order, as of its bodies version <see cref="aetherBodiesVersion"/>:
     /// most bodies of a busy level sleep, and each is then passed over by a look at its Aether body alone.</summary>
     Body[] aetherBodies = new Body[16];
@@ -233,11 +255,15 @@ internal sealed class TriggerDetector
     /// <summary>Remembered neighbours of another version are stale; bumped whenever colliders change in a way they cannot follow.</summary>
     int version = 1;
 
-    // A query over a piece's reach: the piece's own box, and what was found that it could meet.
+    // A query over a piece's reach: the piece's own box, and what was found that it could meet (with the gap
+    // to each, written straight into the piece's neighbours as they are found).
     AABB queryBox;
     int nearCount;
     NearIds nearIds;
     bool nearOverflow;
+    /// <summary>Which of the queried collider's <see cref="Collider2D.neighbours"/> is the piece being queried.</summary>
+    int queryPiece;
+    bool nearSolids;
 
     // Candidates from remembered neighbours: pairs that would begin are held back until it is clear their order cannot matter.
     bool holding;
@@ -611,14 +637,20 @@ internal sealed class TriggerDetector
             // since for any piece to leave it, and not far enough for any of them to begin or end to overlap one:
             // asking would find the same again. (Solids on other bodies move by themselves, so a piece asking for
             // solids also needs none of them in its reach.)
-            if (!everyone && !rb.askAnyway && rb.quietVersion == version && StaysQuiet(rb, at, turn) &&
-                (!rb.quietAsksSolids || !MoverReaches(i, rb.quietSolidReach, broadPhase))) continue;
+            if (!everyone && !rb.askAnyway && rb.quietVersion == version && StaysQuiet(rb, at, turn))
+            {
+                // Still quiet towards everything that keeps still: what can change is only with solids on other
+                // bodies, which its sensors test as a full look would.
+                if (rb.quietAsksSolids && MoverReaches(i, at, turn, broadPhase)) TestMoversQuietly(rb, broadPhase);
+                continue;
+            }
             bool quiet = true, asksSolids = false;
+            int sensorMask = 0;
+            AABB sensorBox = default;
             rb.quietBoundCount = 0;
             float radius = 0f;
             var room = new Room();
             room.Open();
-            AABB solidReach = default;
             var stepMove = rb.syncedPosition - rb.poseBeforeStep;
             reachMargin = Math.Clamp(stepMove.Length() * ReachSteps, MinReach, MaxReach);
             reachAhead = stepMove * ReachAheadSteps;
@@ -647,6 +679,7 @@ internal sealed class TriggerDetector
                         if (k < neighbours.Length)
                         {
                             ref var n = ref neighbours[k];
+                            queryPiece = k;
                             if (!n.radiusKnown)
                             {
                                 n.radius = ShapeGeometry.FarthestFromOrigin(queryFixture.Shape, queryChild);
@@ -670,9 +703,10 @@ internal sealed class TriggerDetector
                                 if (askTriggers) room.Narrow(reachBase, n.triggerReach, QuietTolerance);
                                 if (askSolids)
                                 {
+                                    sensorMask |= mask;
                                     room.Narrow(reachBase, n.solidReach, QuietTolerance);
-                                    if (asksSolids) solidReach.Combine(ref n.solidReach);
-                                    else solidReach = n.solidReach;
+                                    if (asksSolids) sensorBox.Combine(ref reachBase);
+                                    else sensorBox = reachBase;
                                     asksSolids = true;
                                 }
                                 radius = MathF.Max(radius, n.radius);
@@ -691,15 +725,54 @@ internal sealed class TriggerDetector
             rb.quietVersion = quiet ? version : 0;
             if (!quiet) continue;
             rb.quietRoom = room;
+            rb.quietNoTurn = false;
+            FoldIntoRoom(rb, spinning);
             rb.quietSwept = spinning;
             rb.quietFrom = at;
             rb.quietTurn = turn;
             rb.quietRadius = radius;
             rb.quietAsksSolids = asksSolids;
-            rb.quietSolidReach = solidReach;
+            rb.quietSensorMask = sensorMask;
+            rb.quietSensorBox = sensorBox;
+            rb.moverClearEpoch = 0;
         }
         queryCollider = null;
         queryFixture = null;
+    }
+
+    /// <summary>
+    /// For a quiet body with a solid on another body near it: each sensor piece tests the solids on other bodies
+    /// that touch its box, as the look for solids does after its remembered neighbours (nothing that keeps still
+    /// can begin or end to overlap it, so those tests would find what they found). The pairs begin in the same
+    /// order: one at a time in the bodies' order, or two or more in the broad phase's as before.
+    /// </summary>
+    void TestMoversQuietly(Rigidbody2D rb, IBroadPhase broadPhase)
+    {
+        var colliders = rb.attachedColliders;
+        for (int c = 0; c < colliders.Count; c++)
+        {
+            queryCollider = colliders[c];
+            if ((world.layers.MaskOf(queryCollider.gameObject.layer) & solidLayers) == 0) continue;
+            var fixtures = queryCollider.fixtures;
+            var neighbours = queryCollider.neighbours;
+            int k = 0;
+            for (int f = 0; f < fixtures.Count; f++)
+            {
+                queryFixture = fixtures[f];
+                int children = queryFixture.Shape.ChildCount;
+                if (!queryFixture.IsSensor) { k += children; continue; }
+                for (queryChild = 0; queryChild < children; queryChild++, k++)
+                {
+                    ref var n = ref neighbours[k];
+                    queryPiece = k;
+                    queryRadius = n.radius;
+                    PieceBox(ref n, queryFixture.Shape, queryChild, queryTransform, out AABB box);
+                    Hold();
+                    TestMovers(ref box, broadPhase);
+                    if (!Release()) broadPhase.Query(solidCallback, ref box);
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -713,6 +786,7 @@ internal sealed class TriggerDetector
         float turned = MathF.Abs(turn - rb.quietTurn);
         // Room worked out around what the pieces sweep as they turn needs no allowance for turning.
         if (!rb.quietRoom.Holds(moved.X, moved.Y, rb.quietSwept ? 0f : turned * rb.quietRadius)) return false;
+        if (rb.quietNoTurn && turned != 0f) return false;
         int count = rb.quietBoundCount;
         if (count == 0) return true;
         float distance = moved.Length();
@@ -720,6 +794,11 @@ internal sealed class TriggerDetector
         for (int i = 0; i < count; i++)
         {
             ref var b = ref bounds[i];
+            if (b.seenOnly)
+            {
+                if (!SeenAgain(ref b)) return false;
+                continue;
+            }
             if (b.touch != 0)
             {
                 if (!StillTouching(ref b, rb, at, turn, moved) || !SeenAgain(ref b)) return false;
@@ -728,23 +807,64 @@ internal sealed class TriggerDetector
             if (b.inside)
             {
                 // Keeping inside one edge: only moves out across it count, and nothing may turn.
-                if (turned != 0f || Vector2.Dot(moved, b.axis) >= b.gap) return false;
+                if ((turned != 0f && !b.turnFree) || Vector2.Dot(moved, b.axis) >= b.gap) return false;
                 if (b.pair != null && !SeenAgain(ref b)) return false;
                 continue;
             }
             float along, spread = turned * b.radius;
-            if (b.other == null) along = b.axis == Vector2.Zero ? distance : MathF.Abs(Vector2.Dot(moved, b.axis));
+            if (b.other == null) along = b.axis == Vector2.Zero ? distance : Vector2.Dot(moved, b.axis);
             else
             {
                 // A neighbour on a body of its own: what counts is how the two moved against each other.
                 var relative = moved - (ShapeGeometry.ToNumerics(b.other.Position) - b.otherFrom);
-                along = b.axis == Vector2.Zero ? relative.Length() : MathF.Abs(Vector2.Dot(relative, b.axis));
+                along = b.axis == Vector2.Zero ? relative.Length() : Vector2.Dot(relative, b.axis);
                 spread += MathF.Abs(b.other.Rotation - b.otherTurnFrom) * b.otherRadius;
             }
             if (along + spread >= b.gap) return false;
             if (b.pair != null && !SeenAgain(ref b)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A quiet body that does not turn as it goes: each bound that only limits how far it may move one way along x
+    /// or y against something keeping still (towards a neighbour it is apart from, or out of one side of an
+    /// overlap it keeps inside, which also holds only while it does not turn) becomes part of its room, so the step checks it
+    /// with the room's four compares. A folded bound that keeps an overlap stays to have its pair marked seen.
+    /// The room counts a turn at the farthest piece's reach, never less than the bound did, and the same
+    /// coordinates are compared, so the body asks again no later than it would have. A body that turned in its
+    /// last step has its room worked out around all it sweeps, which counts no turn: then only the bounds that
+    /// no turn can narrow are folded (a gap from a piece no turn moves, the inside of an overlap kept by a circle
+    /// on the body's origin).
+    /// </summary>
+    internal static void FoldIntoRoom(Rigidbody2D rb, bool spinning)
+    {
+        ref var room = ref rb.quietRoom;
+        var bounds = rb.quietBounds;
+        int kept = 0;
+        for (int i = 0; i < rb.quietBoundCount; i++)
+        {
+            ref var b = ref bounds[i];
+            if (b.other == null && b.touch == 0 && (!spinning || (b.inside ? b.turnFree : b.radius == 0f)))
+            {
+                var axis = b.axis;
+                bool alongX = axis.Y == 0f && MathF.Abs(axis.X) == 1f, alongY = axis.X == 0f && MathF.Abs(axis.Y) == 1f;
+                if (alongX || alongY)
+                {
+                    // Only moves towards the neighbour, or out across the edge kept inside, count: one side of the room.
+                    if (b.inside && !b.turnFree) rb.quietNoTurn = true;
+                    if (alongX && axis.X > 0f) room.right = MathF.Min(room.right, b.gap);
+                    else if (alongX) room.left = MathF.Min(room.left, b.gap);
+                    else if (axis.Y > 0f) room.up = MathF.Min(room.up, b.gap);
+                    else room.down = MathF.Min(room.down, b.gap);
+                    if (b.pair == null) continue;
+                    b.seenOnly = true;
+                }
+            }
+            if (kept != i) bounds[kept] = b;
+            kept++;
+        }
+        rb.quietBoundCount = kept;
     }
 
     /// <summary>
@@ -820,7 +940,7 @@ internal sealed class TriggerDetector
             spread += MathF.Abs(otherTurn - g.otherTurn) * g.otherRadius;
         }
         bool alongAxis = g.gap > 0f && g.axis != Vector2.Zero;
-        float left = MathF.Abs(g.gap) - (alongAxis ? MathF.Abs(Vector2.Dot(moved, g.axis)) : moved.Length()) - spread;
+        float left = MathF.Abs(g.gap) - (alongAxis ? Vector2.Dot(moved, g.axis) : moved.Length()) - spread;
         if (!(left > 0f)) return false;
         ColliderPair pair = null;
         if (g.gap < 0f)
@@ -828,7 +948,8 @@ internal sealed class TriggerDetector
             pair = g.pair;
             if (pair == null || pair.ended || pair.key != g.pairKey || pair.stamp != stamp) return false;
             // A point deep in a polygon stays in it while it keeps inside every edge: often much further than the gap.
-            if (other == null && turn == g.turn && BoundInside(rb, pair, left, otherFixture, otherChild)) return true;
+            // (A ball's turn moves nothing of it: it need not have kept its turn since.)
+            if (other == null && (turn == g.turn || TurnsInPlace(queryFixture.Shape)) && BoundInside(rb, pair, left, otherFixture, otherChild)) return true;
         }
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.axis = alongAxis ? g.axis : Vector2.Zero;
@@ -838,6 +959,8 @@ internal sealed class TriggerDetector
         b.pairKey = pair != null ? pair.key : 0;
         b.touch = 0;
         b.inside = false;
+        b.turnFree = false;
+        b.seenOnly = false;
         b.other = other;
         b.otherFrom = otherAt;
         b.otherTurnFrom = otherTurn;
@@ -925,9 +1048,10 @@ internal sealed class TriggerDetector
             offsets[..count].CopyTo(bestOffsets);
         }
         if (bestCount == 0 || rb.quietBoundCount + bestCount > rb.quietBounds.Length) return false;
+        bool turnFree = sign > 0f && TurnsInPlace(queryFixture.Shape);
         for (int i = 0; i < bestCount; i++)
             AddInsideBound(rb, bestNormals[i] * sign, bestOffsets[i] - Vector2.Dot(point, bestNormals[i]) - tolerance,
-                i == bestCount - 1 ? pair : null);
+                i == bestCount - 1 ? pair : null, turnFree);
         return true;
     }
 
@@ -935,13 +1059,15 @@ internal sealed class TriggerDetector
     /// One bound of a set that keeps a body inside an overlap: it holds while the body moves less than
     /// <paramref name="gap"/> along <paramref name="axis"/>; the last of the set carries the pair it keeps.
     /// </summary>
-    static void AddInsideBound(Rigidbody2D rb, Vector2 axis, float gap, ColliderPair pair)
+    static void AddInsideBound(Rigidbody2D rb, Vector2 axis, float gap, ColliderPair pair, bool turnFree)
     {
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.axis = axis;
         b.gap = gap;
         b.radius = 0f;
         b.inside = true;
+        b.turnFree = turnFree;
+        b.seenOnly = false;
         b.pair = pair;
         b.pairKey = pair != null ? pair.key : 0;
         b.touch = 0;
@@ -950,6 +1076,9 @@ internal sealed class TriggerDetector
         b.otherTurnFrom = 0f;
         b.otherRadius = 0f;
     }
+
+    /// <summary>A circle on its body's origin: turning the body moves none of it (its centre is the body's position exactly).</summary>
+    static bool TurnsInPlace(Shape shape) => shape is CircleShape circle && circle.Position.X == 0f && circle.Position.Y == 0f;
 
     /// <summary>
     /// <see cref="BoundInside"/> for two upright boxes overlapping: they overlap while they still overlap both ways,
@@ -978,7 +1107,7 @@ internal sealed class TriggerDetector
             if (toward > 0f) budget = MathF.Min(budget, rooms[i] / toward);
         }
         if (budget <= left) return false;
-        for (int i = 0; i < 4; i++) AddInsideBound(rb, normals[i], rooms[i], i == 3 ? pair : null);
+        for (int i = 0; i < 4; i++) AddInsideBound(rb, normals[i], rooms[i], i == 3 ? pair : null, false);
         return true;
     }
 
@@ -993,6 +1122,8 @@ internal sealed class TriggerDetector
         ref var b = ref rb.quietBounds[rb.quietBoundCount++];
         b.touch = g.touch;
         b.inside = false;
+        b.turnFree = false;
+        b.seenOnly = false;
         b.axis = g.touch == 2 ? Vector2.UnitX : Vector2.UnitY;
         float slid = g.touch == 2 ? at.X - g.at.X - (otherAt.X - g.otherAt.X) : at.Y - g.at.Y - (otherAt.Y - g.otherAt.Y);
         b.gap = g.touchRoom - MathF.Abs(slid);
@@ -1008,14 +1139,15 @@ internal sealed class TriggerDetector
 
     /// <summary>
     /// Whether the two pieces, having moved and turned as they have since <paramref name="g"/> was worked out, must
-    /// still lie as it says: for pieces apart along an axis, their move relative to each other along it and
-    /// what their turns can add stay under the gap; otherwise their whole relative move and turns do.
+    /// still lie as it says: for pieces apart along an axis, the piece's move towards the neighbour along it
+    /// (relative to the neighbour's) and what their turns can add stay under the gap; otherwise their whole
+    /// relative move and turns do.
     /// </summary>
     static bool StillHolds(ref NearGap g, Vector2 at, float turn, Vector2 otherAt, float otherTurn)
     {
         float turned = MathF.Abs(turn - g.turn) * g.radius + MathF.Abs(otherTurn - g.otherTurn) * g.otherRadius;
         var moved = at - g.at - (otherAt - g.otherAt);
-        if (g.gap > 0f && g.axis != Vector2.Zero) return MathF.Abs(Vector2.Dot(moved, g.axis)) + turned < g.gap;
+        if (g.gap > 0f && g.axis != Vector2.Zero) return Vector2.Dot(moved, g.axis) + turned < g.gap;
         return moved.Length() + turned < MathF.Abs(g.gap);
     }
 
@@ -1037,14 +1169,14 @@ internal sealed class TriggerDetector
             tree.Query(triggerCallback, ref box);
             return;
         }
-        var reach = Widen(reachBase);
-        BeginNear(box);
+        var reach = Widen(reachBase, n.emptyTriggerReaches);
+        BeginNear(box, solids: false);
         tree.Query(nearTriggerCallback, ref reach);
+        n.emptyTriggerReaches = nearCount == 0 && !nearOverflow ? (byte)Math.Min(n.emptyTriggerReaches + 1, MaxEmptyReachGrowth) : (byte)0;
         n.triggerReach = reach;
         n.triggerVersion = nearOverflow ? 0 : version;
         n.triggerCount = nearCount;
         n.triggerIds = nearIds;
-        for (int i = 0; i < nearCount; i++) n.triggerGaps[i].gap = 0f;
     }
 
     void AskSolids(ref PieceNeighbours n, ref AABB box, IBroadPhase broadPhase)
@@ -1065,14 +1197,14 @@ internal sealed class TriggerDetector
             broadPhase.Query(solidCallback, ref box);
             return;
         }
-        var reach = Widen(reachBase);
-        BeginNear(box);
+        var reach = Widen(reachBase, n.emptySolidReaches);
+        BeginNear(box, solids: true);
         broadPhase.Query(nearSolidCallback, ref reach);
+        n.emptySolidReaches = nearCount == 0 && !nearOverflow ? (byte)Math.Min(n.emptySolidReaches + 1, MaxEmptyReachGrowth) : (byte)0;
         n.solidReach = reach;
         n.solidVersion = nearOverflow ? 0 : version;
         n.solidCount = nearCount;
         n.solidIds = nearIds;
-        for (int i = 0; i < nearCount; i++) n.solidGaps[i].gap = 0f;
     }
 
     /// <summary>
@@ -1127,19 +1259,25 @@ internal sealed class TriggerDetector
         otherBody.GetTransform(out AXf otherTransform);
         other.Shape.ComputeAABB(out AABB exact, ref otherTransform, otherChild);
         float tolerance = Tolerance(at, otherAt);
-        float gx = MathF.Max(exact.LowerBound.X - box.UpperBound.X, box.LowerBound.X - exact.UpperBound.X) - tolerance;
-        float gy = MathF.Max(exact.LowerBound.Y - box.UpperBound.Y, box.LowerBound.Y - exact.UpperBound.Y) - tolerance;
+        float right = exact.LowerBound.X - box.UpperBound.X, left = box.LowerBound.X - exact.UpperBound.X;
+        float up = exact.LowerBound.Y - box.UpperBound.Y, down = box.LowerBound.Y - exact.UpperBound.Y;
+        float gx = MathF.Max(right, left) - tolerance, gy = MathF.Max(up, down) - tolerance;
         if (gx <= 0f && gy <= 0f) return;
-        // Apart both ways, the way that lasts longer at the body's pace (across its glide, as a rule) is kept.
-        float lastsX = gx * MathF.Abs(reachAhead.Y), lastsY = gy * MathF.Abs(reachAhead.X);
-        bool alongX = gy <= 0f || (gx > 0f && (lastsX > lastsY || (lastsX == lastsY && gx >= gy)));
+        var axisX = right >= left ? Vector2.UnitX : -Vector2.UnitX;
+        var axisY = up >= down ? Vector2.UnitY : -Vector2.UnitY;
+        // Apart both ways, the way that lasts longer at the body's pace is kept: one it is going away along (or
+        // across) lasts until it turns back.
+        bool alongX = gy <= 0f || (gx > 0f && Lasts(gx, Vector2.Dot(reachAhead, axisX)) >= Lasts(gy, Vector2.Dot(reachAhead, axisY)));
         g.gap = alongX ? gx : gy;
         g.touch = 0;
-        g.axis = alongX ? Vector2.UnitX : Vector2.UnitY;
+        g.axis = alongX ? axisX : axisY;
         // The neighbour lies in that box where it stands now, and moves and turns with its body.
         NoteFoundAt(ref g, at, turn, otherAt, otherTurn, other, otherChild);
         g.pair = null;
     }
+
+    /// <summary>How long a gap lasts closing at <paramref name="closing"/> a step (as many steps as it takes; MaxValue when it does not close).</summary>
+    static float Lasts(float gap, float closing) => closing > 0f ? gap / closing : float.MaxValue;
 
     /// <summary>
     /// Notes where both pieces stood and how they were turned when <paramref name="g"/>'s gap was found, and how far
@@ -1180,22 +1318,44 @@ internal sealed class TriggerDetector
         return new AABB(new AVec(at.X - r, at.Y - r), new AVec(at.X + r, at.Y + r));
     }
 
-    /// <summary>A piece's reach: its box grown by the margin all round, and further the way its body is going.</summary>
-    AABB Widen(in AABB box) =>
-        new(new AVec(box.LowerBound.X - reachMargin + MathF.Min(reachAhead.X, 0f), box.LowerBound.Y - reachMargin + MathF.Min(reachAhead.Y, 0f)),
-            new AVec(box.UpperBound.X + reachMargin + MathF.Max(reachAhead.X, 0f), box.UpperBound.Y + reachMargin + MathF.Max(reachAhead.Y, 0f)));
+    /// <summary>A piece's reach: its box grown by the margin all round, and further the way its body is going (both
+    /// <see cref="EmptyReachGrowth"/> times further for each of the <paramref name="empty"/> reaches before it that held nothing).</summary>
+    AABB Widen(in AABB box, int empty)
+    {
+        float scale = 1f;
+        for (int i = 0; i < empty; i++) scale *= EmptyReachGrowth;
+        float margin = reachMargin * scale;
+        var ahead = reachAhead * scale;
+        return new(new AVec(box.LowerBound.X - margin + MathF.Min(ahead.X, 0f), box.LowerBound.Y - margin + MathF.Min(ahead.Y, 0f)),
+                   new AVec(box.UpperBound.X + margin + MathF.Max(ahead.X, 0f), box.UpperBound.Y + margin + MathF.Max(ahead.Y, 0f)));
+    }
 
-    void BeginNear(in AABB box)
+    void BeginNear(in AABB box, bool solids)
     {
         queryBox = box;
         nearCount = 0;
         nearOverflow = false;
+        nearSolids = solids;
     }
 
-    void Remember(int proxyId)
+    /// <summary>
+    /// Notes a neighbour found by a query over the piece's reach; returns its gap, cleared, to be worked out
+    /// now (so the piece can be quiet from this step on), or a null reference when there is no more room.
+    /// </summary>
+    ref NearGap Remember(int proxyId)
     {
-        if (nearCount == NearCapacity) { nearOverflow = true; return; }
+        if (nearCount == NearCapacity)
+        {
+            nearOverflow = true;
+            return ref Unsafe.NullRef<NearGap>();
+        }
+        ref var piece = ref queryCollider.neighbours[queryPiece];
+        ref var g = ref nearSolids ? ref piece.solidGaps[nearCount] : ref piece.triggerGaps[nearCount];
         nearIds[nearCount++] = proxyId;
+        g.gap = 0f;
+        g.touch = 0;
+        g.pair = null;
+        return ref g;
     }
 
     /// <summary>Whether the piece being queried could ever meet <paramref name="other"/>: the checks of <see cref="TestCandidate"/> that do not depend on the step.</summary>
@@ -1204,19 +1364,30 @@ internal sealed class TriggerDetector
         world.layers.Collides(queryCollider.gameObject.layer, oc.gameObject.layer);
 
     /// <summary>
-    /// Whether a solid on another body than <paramref name="own"/>, that has not yet looked for the triggers it
-    /// overlaps this step, has a broad-phase box touching <paramref name="reach"/>. (One that has, found any
+    /// Whether a solid on another body than the quiet body <paramref name="own"/> (standing at <paramref name="at"/>
+    /// turned by <paramref name="turn"/>), that its sensors could meet and that has not yet looked for the triggers
+    /// it overlaps this step, has a broad-phase box touching where those sensors are now. (One that has, found any
     /// overlap with the piece asking by itself.)
     /// </summary>
-    bool MoverReaches(int own, in AABB reach, IBroadPhase broadPhase)
+    bool MoverReaches(int own, Vector2 at, float turn, IBroadPhase broadPhase)
     {
         if (moversStamp != stamp) GatherMovers();
-        var r = reach;
         var bodies = world.bodies;
-        var mine = bodies[own].attachedColliders;
+        var rb = bodies[own];
+        // Every other body's box was further from where the sensors were than the boxes and the sensors have gone since.
+        if (rb.moverClearEpoch == moverEpoch && moverTravel + OwnTravel(rb, at, turn) < rb.moverClearTravel) return false;
+        // Only solids near where its sensors are now can meet them this step.
+        var near = SensorsNow(rb, at, turn);
+        var mine = rb.attachedColliders;
+        int sensorMask = rb.quietSensorMask;
+        float clear = float.MaxValue;
         for (int i = 0; i < bodies.Count; i++)
         {
-            if (i == own || moverAsked[i] == stamp || !NearMover(i, r)) continue;
+            // Its own solids, and solids on layers its sensors cannot meet, never matter.
+            if (i == own || (moverLayers[i] & sensorMask) == 0) continue;
+            float gap = MoverGap(i, near);
+            clear = MathF.Min(clear, gap);
+            if (moverAsked[i] == stamp || gap > 0f) continue;
             var colliders = bodies[i].attachedColliders;
             // A body about to look, all of whose solids already overlap the triggers here they could meet, finds
             // by itself whether they still do (nothing here could begin).
@@ -1231,12 +1402,32 @@ internal sealed class TriggerDetector
                     for (int p = 0; p < fixture.ProxyCount; p++)
                     {
                         broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out AABB fat);
-                        if (AABB.TestOverlap(ref fat, ref r)) return true;
+                        if (AABB.TestOverlap(ref fat, ref near)) return true;
                     }
                 }
             }
         }
+        // Far from every body's box: nothing changes until they and the sensors have gone that far (less rounding).
+        clear -= GapTolerance + GapTolerancePerUnit * (MathF.Abs(near.LowerBound.X) + MathF.Abs(near.LowerBound.Y) + MathF.Abs(near.UpperBound.X) + MathF.Abs(near.UpperBound.Y));
+        if (clear > 0f)
+        {
+            rb.moverClearEpoch = moverEpoch;
+            rb.moverClearTravel = moverTravel + clear;
+            rb.moverClearFrom = at;
+            rb.moverClearTurn = turn;
+        }
         return false;
+    }
+
+    /// <summary>
+    /// How far the box <see cref="SensorsNow"/> gives can have moved along x or y, or grown, since the quiet body's
+    /// clearance from other bodies' solids was worked out: its move, what its turn can add, and the change in the box's rounding allowance.
+    /// </summary>
+    static float OwnTravel(Rigidbody2D rb, Vector2 at, float turn)
+    {
+        float dx = MathF.Abs(at.X - rb.moverClearFrom.X), dy = MathF.Abs(at.Y - rb.moverClearFrom.Y);
+        float turned = rb.quietSwept ? 0f : MathF.Abs(turn - rb.moverClearTurn) * rb.quietRadius;
+        return MathF.Max(dx, dy) + turned + GapTolerancePerUnit * (dx + dy);
     }
 
     /// <summary>Whether every solid among <paramref name="theirs"/> is in a pair with every trigger among <paramref name="mine"/> it could meet.</summary>
@@ -1293,6 +1484,20 @@ internal sealed class TriggerDetector
         }
     }
 
+    /// <summary>
+    /// A box holding a quiet body's sensors asking for solids where it stands now: their boxes (or, turning, all
+    /// they sweep) where it became quiet, moved as it moved and grown by what its turn since can move them and
+    /// far more than the rounding of the move.
+    /// </summary>
+    static AABB SensorsNow(Rigidbody2D rb, Vector2 at, float turn)
+    {
+        var b = rb.quietSensorBox;
+        float dx = at.X - rb.quietFrom.X, dy = at.Y - rb.quietFrom.Y;
+        float e = (rb.quietSwept ? 0f : MathF.Abs(turn - rb.quietTurn) * rb.quietRadius) + GapTolerance + GapTolerancePerUnit *
+            (MathF.Abs(b.LowerBound.X) + MathF.Abs(b.LowerBound.Y) + MathF.Abs(b.UpperBound.X) + MathF.Abs(b.UpperBound.Y) + MathF.Abs(dx) + MathF.Abs(dy));
+        return new AABB(new AVec(b.LowerBound.X + dx - e, b.LowerBound.Y + dy - e), new AVec(b.UpperBound.X + dx + e, b.UpperBound.Y + dy + e));
+    }
+
     /// <summary>Makes room for the bodies' mover boxes, so a step never grows the lists (only a scene with more bodies than any before does).</summary>
     public void ReserveBodies(int count)
     {
@@ -1303,6 +1508,8 @@ internal sealed class TriggerDetector
         Array.Resize(ref moverY, count);
         Array.Resize(ref moverR, count);
         Array.Resize(ref moverAsked, count);
+        Array.Resize(ref moverBody, count);
+        Array.Resize(ref moverLayers, count);
     }
 
     void NoteAetherBodies()
@@ -1322,17 +1529,37 @@ internal sealed class TriggerDetector
     {
         moversStamp = stamp;
         var bodies = world.bodies;
+        float went = 0f;
+        bool renewed = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var body = rb.body;
+            float wasR = moverR[i];
+            if (moverBody[i] != rb) { moverBody[i] = rb; renewed = true; }
             if (body == null || !body.Enabled) { moverR[i] = -1f; continue; }
             if (rb.solidReachVersion != version) MeasureSolidReach(rb);
             var at = body.Position;
+            float r = rb.solidReach;
+            if (r != wasR) renewed |= r >= 0f;
+            else if (r >= 0f) went = MathF.Max(went, MathF.Max(MathF.Abs(at.X - moverX[i]), MathF.Abs(at.Y - moverY[i])));
             moverX[i] = at.X;
             moverY[i] = at.Y;
-            moverR[i] = rb.solidReach;
+            moverR[i] = r;
+            moverLayers[i] = rb.solidLayerBits;
         }
+        if (renewed) moverEpoch++;
+        moverTravel += went;
+    }
+
+    /// <summary>How far apart along x or y the box around everything solid on body <paramref name="i"/> and <paramref name="box"/> are (negative: they touch; MaxValue: no box).</summary>
+    float MoverGap(int i, in AABB box)
+    {
+        float r = moverR[i];
+        if (r < 0f) return float.MaxValue;
+        float x = moverX[i], y = moverY[i];
+        return MathF.Max(MathF.Max(x - r - box.UpperBound.X, box.LowerBound.X - x - r),
+                         MathF.Max(y - r - box.UpperBound.Y, box.LowerBound.Y - y - r));
     }
 
     /// <summary>Whether the box around everything solid on body <paramref name="i"/> touches <paramref name="box"/>.</summary>
@@ -1353,6 +1580,7 @@ internal sealed class TriggerDetector
     void MeasureSolidReach(Rigidbody2D rb)
     {
         float reach = -1f;
+        int layers = 0;
         var colliders = rb.attachedColliders;
         for (int c = 0; c < colliders.Count; c++)
         {
@@ -1361,12 +1589,14 @@ internal sealed class TriggerDetector
             {
                 var fixture = fixtures[f];
                 if (fixture.IsSensor) continue;
+                layers |= 1 << colliders[c].gameObject.layer;
                 var shape = fixture.Shape;
                 for (int child = 0; child < shape.ChildCount; child++)
                     reach = MathF.Max(reach, ShapeGeometry.FarthestFromOrigin(shape, child) + shape.Radius + BodyReachMargin);
             }
         }
         rb.solidReach = reach;
+        rb.solidLayerBits = layers;
         rb.solidReachVersion = version;
     }
 
@@ -1389,9 +1619,12 @@ internal sealed class TriggerDetector
     {
         var piece = tree.GetUserData(proxyId);
         if (!CouldMeet(piece.fixture)) return true;
-        Remember(proxyId);
+        ref var g = ref Remember(proxyId);
         tree.GetFatAABB(proxyId, out AABB fat);
-        if (AABB.TestOverlap(ref fat, ref queryBox)) TestCandidate(piece.fixture, piece.child);
+        bool touches = AABB.TestOverlap(ref fat, ref queryBox);
+        if (Unsafe.IsNullRef(ref g)) { if (touches) TestCandidate(piece.fixture, piece.child); }
+        else if (touches) TestNeighbour(ref g, piece.fixture, piece.child);
+        else BoxGap(ref g, queryBox, piece.fixture, piece.child);
         return true;
     }
 
@@ -1405,9 +1638,14 @@ internal sealed class TriggerDetector
         // solids on bodies are looked at every step instead.
         var oc = (Collider2D)other.Tag;
         bool fixedSolid = oc.staticBody != null && other.Body == oc.staticBody;
-        if (fixedSolid) Remember(proxyId);
+        ref var g = ref fixedSolid ? ref Remember(proxyId) : ref Unsafe.NullRef<NearGap>();
         broadPhase.GetFatAABB(proxyId, out AABB fat);
-        if (!AABB.TestOverlap(ref fat, ref queryBox)) return true;
+        if (!AABB.TestOverlap(ref fat, ref queryBox))
+        {
+            if (!Unsafe.IsNullRef(ref g)) BoxGap(ref g, queryBox, other, proxy.ChildIndex);
+            return true;
+        }
+        if (!Unsafe.IsNullRef(ref g)) { TestNeighbour(ref g, other, proxy.ChildIndex); return true; }
         // As in TestMovers: a solid on a body that looks for its triggers itself need not be tested from here.
         if (!fixedSolid && oc.attached != null && other.Body == oc.attached.body &&
             (oc.attached.askedStamp == stamp || (WillAsk(oc.attached, changedThisStep) && pairs.Find(queryCollider, oc) != null))) return true;

@@ -77,9 +77,10 @@ public sealed class Engine : IDisposable
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
     /// <summary>Hooks for the UI toolkit and animation system, filled in by those systems when they start.</summary>
-    internal event Action BeforeFixedSteps;
-    internal event Action BeforeLateUpdate;
-    internal event Action EndOfFrame;
+    internal event Action BeforeFixedSteps { add => beforeFixedSteps.Add(value); remove => beforeFixedSteps.Remove(value); }
+    internal event Action BeforeLateUpdate { add => beforeLateUpdate.Add(value); remove => beforeLateUpdate.Remove(value); }
+    internal event Action EndOfFrame { add => endOfFrame.Add(value); remove => endOfFrame.Remove(value); }
+    readonly FrameHook beforeFixedSteps = new(), beforeLateUpdate = new(), endOfFrame = new();
 
     readonly Dictionary<Type, EngineSystem> systems = new();
 
@@ -166,7 +167,7 @@ public sealed class Engine : IDisposable
 
         // 1. input and UI events
         Input.BeginFrame();
-        BeforeFixedSteps?.Invoke();
+        beforeFixedSteps.Run();
         if (profile) Mark(0);
 
         // 2. fixed steps
@@ -199,7 +200,7 @@ public sealed class Engine : IDisposable
         if (profile) Mark(4);
 
         // 5. animation, LateUpdate
-        BeforeLateUpdate?.Invoke();
+        beforeLateUpdate.Run();
         for (int i = 0; i < lateUpdaters.Count; i++)
         {
             var c = lateUpdaters[i];
@@ -209,7 +210,7 @@ public sealed class Engine : IDisposable
         if (profile) Mark(5);
 
         // 6. end of frame
-        EndOfFrame?.Invoke();
+        endOfFrame.Run();
         ProcessDestroyQueue();
         if (pendingScene != null)
         {

@@ -1,0 +1,42 @@
+namespace Rebound.Platform;
+
+/// <summary>
+/// Calls that one point of the engine's frame makes, in the order they were added. Unlike a multicast delegate it
+/// is called by a plain loop from the frame itself rather than through the runtime's invocation stub: the frame runs
+/// with cold caches after the window's drawing, and every extra piece of code it passes through costs there. Adding
+/// or removing makes a new array, so a call that adds or removes others changes the next frame's list, not this one's.
+/// </summary>
+internal sealed class FrameHook
+{
+    Action[] calls = Array.Empty<Action>();
+
+    public void Add(Action call)
+    {
+        if (call == null) return;
+        var grown = new Action[calls.Length + 1];
+        calls.CopyTo(grown, 0);
+        grown[^1] = call;
+        calls = grown;
+    }
+
+    /// <summary>Removes the last added equal call, as removing a delegate from an event does.</summary>
+    public void Remove(Action call)
+    {
+        if (call == null) return;
+        for (int i = calls.Length - 1; i >= 0; i--)
+        {
+            if (!calls[i].Equals(call)) continue;
+            var shrunk = new Action[calls.Length - 1];
+            Array.Copy(calls, 0, shrunk, 0, i);
+            Array.Copy(calls, i + 1, shrunk, i, calls.Length - i - 1);
+            calls = shrunk;
+            return;
+        }
+    }
+
+    public void Run()
+    {
+        var list = calls;
+        for (int i = 0; i < list.Length; i++) list[i]();
+    }
+}
