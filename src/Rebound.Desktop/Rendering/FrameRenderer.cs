@@ -73,7 +73,8 @@ sealed class FrameRenderer : IDisposable
 
         var cam = P.Camera.main;
         bool dark = cam != null && P.LightingSettings.IsDark;
-        if (cam != null) world.SetView(cam, w, h);
+        // The light map is drawn from the main camera's view; every camera's pass sets its own view again.
+        if (dark) world.SetView(cam, w, h);
         world.PreparePictures();
         if (darkWarmUp.Due(w, h, direct)) { EnsureLayer(ref level, w, h); darkWarmUp.Step(level, into, lights); }
         // A new scene's labels are drawn together before its first frame.

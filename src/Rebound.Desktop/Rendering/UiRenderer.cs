@@ -19,6 +19,8 @@ sealed class UiRenderer
     const float ToastPaddingPx = 14f;
     /// <summary>Room made at start for the kept sprites and graphics (they grow, once, if a screen holds more).</summary>
     const int InitialSprites = 256, InitialGraphics = 128;
+    /// <summary>How many differences the interface check (see <see cref="Checking"/>) logs one by one.</summary>
+    const int DifferencesLogged = 5;
     static readonly P.Color ToastBackground = new(0f, 0f, 0f, 0.75f);
 
     readonly GraphicsDevice device;
@@ -87,7 +89,6 @@ sealed class UiRenderer
     /// logged, the fresh sprites are drawn, and <see cref="ReportCheck"/> sums it up.
     /// </summary>
     public static readonly bool Checking = Environment.GetEnvironmentVariable("REBOUND_CHECK_INTERFACE") == "1";
-    const int DifferencesLogged = 5;
     int framesChecked, framesDiffering;
     readonly Entry freshEntry = new();
 
