@@ -406,9 +406,20 @@ public sealed class Rigidbody2D : Component
         }
         if (!restoreVelocity) return;
         restoreVelocity = false;
-        body.LinearVelocity = savedLinearVelocity;
-        body.AngularVelocity = savedAngularVelocity;
+        // A velocity the step left exactly as it was (a blade turned in place keeps its linear velocity, one moved
+        // without turning its angular velocity) is not set again: setting it would change nothing, as the body is
+        // awake or the velocity is zero.
+        var b = body;
+        var linear = b.LinearVelocity;
+        if (!SameBits(linear.X, savedLinearVelocity.X) || !SameBits(linear.Y, savedLinearVelocity.Y)
+            || !b.Awake && savedLinearVelocity.X * savedLinearVelocity.X + savedLinearVelocity.Y * savedLinearVelocity.Y > 0f)
+            b.LinearVelocity = savedLinearVelocity;
+        float angular = b.AngularVelocity;
+        if (!SameBits(angular, savedAngularVelocity) || !b.Awake && savedAngularVelocity * savedAngularVelocity > 0f)
+            b.AngularVelocity = savedAngularVelocity;
     }
+
+    static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>Copies the body pose to the transform; returns whether the transform moved.</summary>
     internal bool WriteBack(bool parentMoved)
