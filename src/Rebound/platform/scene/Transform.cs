@@ -168,7 +168,15 @@ public sealed class Transform
     public Vector2 InverseTransformPoint(Vector2 world)
     {
         UpdateWorld();
+        return InverseOfWorld(world);
+    }
+
+    /// <summary><see cref="InverseTransformPoint"/> with the world pose already worked out.</summary>
+    Vector2 InverseOfWorld(Vector2 world)
+    {
         var v = Mathf.Rotate(world - worldPos, -worldRot);
+        // Unscaled (most objects and their parents): a division by exactly 1 gives its dividend to the last bit.
+        if (worldScl == Vector2.One) return v;
         return new Vector2(worldScl.X == 0 ? 0 : v.X / worldScl.X, worldScl.Y == 0 ? 0 : v.Y / worldScl.Y);
     }
 
@@ -177,8 +185,15 @@ public sealed class Transform
     /// <summary>Sets the world pose from the physics step without waking the push-to-body path.</summary>
     internal void SetWorldFromPhysics(Vector2 wp, float wr)
     {
-        if (parentTransform == null) { localPos = wp; localRot = wr; }
-        else { localPos = parentTransform.InverseTransformPoint(wp); localRot = wr - parentTransform.rotation; }
+        var p = parentTransform;
+        if (p == null) { localPos = wp; localRot = wr; }
+        else
+        {
+            // The parent's world pose once, then its fields.
+            p.UpdateWorld();
+            localPos = p.InverseOfWorld(wp);
+            localRot = wr - p.worldRot;
+        }
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromPhysics();
     }
