@@ -16,7 +16,8 @@ namespace Rebound.Bench;
 /// <item><c>level-physics LevelN full</c>: the whole level playing its replay; the engine's physics step against
 ///   Aether's World.Step inside the same steps.</item>
 /// <item><c>replay [LevelN]</c>: the whole game playing the level's replay headless: multiples of real time in steady
-///   play (hot loop, and sampled frames after a cache flush), the winning frame apart, and bytes allocated per step.</item>
+///   play (hot loop in plays of their own, and sampled frames after a cache flush in others), the winning frame apart,
+///   and bytes allocated per step.</item>
 /// <item><c>all</c>: both figures for every level, one line each.</item>
 /// </list>
 /// </summary>
@@ -459,6 +460,14 @@ static class LevelBench
         return 0;
     }
 
+    /// <summary>
+    /// Times real time over wall time of a play's steady frames. Taken from a play with no cache flushes: the frames
+    /// between a flushed play's cold samples are still refilling the caches and the address translations the 64 MB
+    /// walk threw out (a frame there costs a fifth to a third more than in a play without them), which is the
+    /// benchmark's own doing, not what the headless runner meets playing frames back to back.
+    /// </summary>
+    static double SteadySpeed(ReplayRun hot) => hot.steadySteps * StepSeconds / (hot.steadyTicks / (double)Stopwatch.Frequency);
+
     public static int RunReplay(string level)
     {
         var replay = LoadReplay(level);
@@ -473,12 +482,12 @@ static class LevelBench
         ReplayRun last = null;
         for (int run = 0; run < WarmupRuns + MeasuredRuns; run++)
         {
+            var hot = PlayOnce(level, replay, cold: false, timing: PhysicsTiming.None, trace: false);
             var r = PlayOnce(level, replay, cold: true, timing: PhysicsTiming.None, trace: trace && run == WarmupRuns + MeasuredRuns - 1);
             result = r.result;
             last = r;
             if (run < WarmupRuns) continue;
-            double steadyFrames = r.steadySteps - r.coldFrames;
-            steady.Add(steadyFrames * StepSeconds / (r.steadyTicks / (double)Stopwatch.Frequency));
+            steady.Add(SteadySpeed(hot));
             cold.Add(r.coldFrames * StepSeconds / (r.coldTicks / (double)Stopwatch.Frequency));
             won.Add(r.wonTicks * 1000.0 / Stopwatch.Frequency);
             bytes += r.steadyBytes;
@@ -498,8 +507,8 @@ static class LevelBench
             foreach (var line in r.where) Console.WriteLine("  allocating " + line);
         }
         Console.WriteLine($"{level} replay: {result}");
-        Console.WriteLine($"steady play : {MinMedMax(steady, "F0")} x real time (min / median / max of {MeasuredRuns} runs, hot caches; goal >= {RealTimeGoal})");
-        Console.WriteLine($"cold caches : {MinMedMax(cold, "F0")} x real time (every {ColdSampleEveryFrames}th frame after a {EvictBytes >> 20} MB cache flush)");
+        Console.WriteLine($"steady play : {MinMedMax(steady, "F0")} x real time (min / median / max of {MeasuredRuns} runs, hot caches: plays with no flushes; goal >= {RealTimeGoal})");
+        Console.WriteLine($"cold caches : {MinMedMax(cold, "F0")} x real time (every {ColdSampleEveryFrames}th frame after a {EvictBytes >> 20} MB cache flush, in plays of their own)");
         Console.WriteLine($"won frame   : {MinMedMax(won, "F2")} ms (the won screen and the save, left out of both)");
         Console.WriteLine($"allocated   : {(double)bytes / Math.Max(1, steps),9:F1} bytes/step from step {SettleSteps} to the win (goal 0)");
         if (last != null && last.allocatingSteps > 0)
@@ -529,9 +538,10 @@ static class LevelBench
             {
                 if (run < WarmupRuns) TimedPlay(level, replay, PhysicsTiming.AlternateEven);
                 else physics.Measure(level, replay, readingUs);
+                var hot = PlayOnce(level, replay, cold: false, timing: PhysicsTiming.None, trace: false);
                 var r = PlayOnce(level, replay, cold: true, timing: PhysicsTiming.None, trace: false);
                 if (run < WarmupRuns) continue;
-                steady.Add((r.steadySteps - r.coldFrames) * StepSeconds / (r.steadyTicks / (double)Stopwatch.Frequency));
+                steady.Add(SteadySpeed(hot));
                 cold.Add(r.coldFrames * StepSeconds / (r.coldTicks / (double)Stopwatch.Frequency));
                 won.Add(r.wonTicks * 1000.0 / Stopwatch.Frequency);
                 bytes += r.steadyBytes; steps += r.steadySteps;
