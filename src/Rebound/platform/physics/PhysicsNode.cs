@@ -66,6 +66,7 @@ internal sealed class PhysicsNode : IPhysicsSync
     }
 
     /// <summary>Pushes the code-moved transform into the body and refreshes collider poses.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Sync()
     {
         dirty = false;

@@ -359,6 +359,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Notes where the body starts this step, so the window can draw it between this step and the next.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void RememberPoseBeforeStep(long stamp)
     {
         poseBeforeStep = syncedPosition;
@@ -397,6 +398,7 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void AfterStep()
     {
         if (removeCarry)
@@ -422,6 +424,7 @@ public sealed class Rigidbody2D : Component
     static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>Copies the body pose to the transform; returns whether the transform moved.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool WriteBack(bool parentMoved)
     {
         var p = ShapeGeometry.ToNumerics(body.Position);
