@@ -205,9 +205,6 @@ internal sealed class TriggerDetector
     readonly BroadPhaseQueryCallback solidCallback;
     readonly BroadPhaseQueryCallback nearTriggerCallback;
     readonly BroadPhaseQueryCallback nearSolidCallback;
-
-    /// <summary>The world's broad phase while bodies look (set by <see cref="QueryFromMovingBodies"/>).</summary>
-    DynamicTreeBroadPhase<FixtureProxy> solidPhase;
     /// <summary>Trigger colliders in the tree, in the order they were built.</summary>
     readonly List<Collider2D> indexed = new();
     /// <summary>Those of them on bodies, in the same order: the ones whose tree boxes may need moving.</summary>
@@ -624,8 +621,7 @@ internal sealed class TriggerDetector
 
     void QueryFromMovingBodies(bool everyone)
     {
-        // The world's own broad phase, by its class: its lookups are then plain calls the compiler can inline.
-        var broadPhase = solidPhase = (DynamicTreeBroadPhase<FixtureProxy>)world.world.ContactManager.BroadPhase;
+        var broadPhase = world.world.ContactManager.BroadPhase;
         var bodies = world.bodies;
         if (moverX.Length < bodies.Count) ReserveBodies(bodies.Count * 2);   // only if bodies were added in play
         if (aetherBodiesVersion != world.bodiesVersion) NoteAetherBodies();
@@ -756,7 +752,7 @@ internal sealed class TriggerDetector
     /// can begin or end to overlap it, so those tests would find what they found). The pairs begin in the same
     /// order: one at a time in the bodies' order, or two or more in the broad phase's as before.
     /// </summary>
-    void TestMoversQuietly(Rigidbody2D rb, DynamicTreeBroadPhase<FixtureProxy> broadPhase)
+    void TestMoversQuietly(Rigidbody2D rb, IBroadPhase broadPhase)
     {
         var colliders = rb.attachedColliders;
         for (int c = 0; c < colliders.Count; c++)
@@ -927,7 +923,7 @@ internal sealed class TriggerDetector
     {
         for (int i = 0; i < n.solidCount; i++)
         {
-            var proxy = solidPhase.GetProxy(n.solidIds[i]);
+            var proxy = world.world.ContactManager.BroadPhase.GetProxy(n.solidIds[i]);
             if (!Bound(rb, ref n.solidGaps[i], at, turn, null, proxy.Fixture, proxy.ChildIndex)) return false;
         }
         return true;
@@ -1193,7 +1189,7 @@ internal sealed class TriggerDetector
         n.triggerIds = nearIds;
     }
 
-    void AskSolids(ref PieceNeighbours n, ref AABB box, DynamicTreeBroadPhase<FixtureProxy> broadPhase)
+    void AskSolids(ref PieceNeighbours n, ref AABB box, IBroadPhase broadPhase)
     {
         if (n.solidVersion == version && Keeps(n.solidReach))
         {
@@ -1387,7 +1383,7 @@ internal sealed class TriggerDetector
     /// it overlaps this step, has a broad-phase box touching where those sensors are now. (One that has, found any
     /// overlap with the piece asking by itself.)
     /// </summary>
-    bool MoverReaches(int own, Vector2 at, float turn, DynamicTreeBroadPhase<FixtureProxy> broadPhase)
+    bool MoverReaches(int own, Vector2 at, float turn, IBroadPhase broadPhase)
     {
         if (moversStamp != stamp) GatherMovers();
         var bodies = world.bodies;
@@ -1472,7 +1468,7 @@ internal sealed class TriggerDetector
     /// pairs already going on with a body that is about to look. A pair that would begin with a body still to
     /// look begins here, as it always did.
     /// </summary>
-    void TestMovers(ref AABB box, DynamicTreeBroadPhase<FixtureProxy> broadPhase)
+    void TestMovers(ref AABB box, IBroadPhase broadPhase)
     {
         if (moversStamp != stamp) GatherMovers();
         var bodies = world.bodies;
@@ -1627,7 +1623,7 @@ internal sealed class TriggerDetector
 
     bool OnSolidProxy(int proxyId)
     {
-        var proxy = solidPhase.GetProxy(proxyId);
+        var proxy = world.world.ContactManager.BroadPhase.GetProxy(proxyId);
         if (!proxy.Fixture.IsSensor) TestCandidate(proxy.Fixture, proxy.ChildIndex); // triggers come from the tree
         return true;
     }
@@ -1648,7 +1644,7 @@ internal sealed class TriggerDetector
 
     bool OnNearSolidProxy(int proxyId)
     {
-        var broadPhase = solidPhase;
+        var broadPhase = world.world.ContactManager.BroadPhase;
         var proxy = broadPhase.GetProxy(proxyId);
         var other = proxy.Fixture;
         if (other.IsSensor || !CouldMeet(other)) return true;   // triggers come from the tree
@@ -1711,7 +1707,7 @@ internal sealed class TriggerDetector
         begun = null;
         begunWith = null;
         int count = solids ? n.solidCount : n.triggerCount;
-        var broadPhase = solidPhase;
+        var broadPhase = world.world.ContactManager.BroadPhase;
         for (int i = 0; i < count; i++)
         {
             ref var g = ref solids ? ref n.solidGaps[i] : ref n.triggerGaps[i];
