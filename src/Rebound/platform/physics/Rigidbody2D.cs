@@ -348,6 +348,7 @@ public sealed class Rigidbody2D : Component
     /// kinematic or static, has no velocity and no move or velocity to undo pending, and no body above it
     /// that could carry it), so that they may leave it out until it is woken.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool CanIdle()
     {
         if (typeValue == RigidbodyType2D.Dynamic || body == null) return false;
@@ -367,6 +368,7 @@ public sealed class Rigidbody2D : Component
         poseStepStamp = stamp;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void BeforeStep(float dt, Vector2 gravity)
     {
         if (!body.Enabled) return;
