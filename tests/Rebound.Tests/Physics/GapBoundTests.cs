@@ -70,7 +70,26 @@ public class GapBoundTests
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
-    public void Pieces_apart_along_an_axis_stay_apart_however_far_they_slide_across_it(int seed)
+    public void Pieces_apart_along_an_axis_stay_apart_however_far_they_slide_across_it(int seed) =>
+        // Along the axis by just under the gap at most, either way.
+        SecondMovedStaysApart(seed, (gap, move, rng) => gap * 0.998f * ((float)rng.NextDouble() * 2f - 1f));
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void Pieces_apart_along_an_axis_stay_apart_however_far_the_second_goes_away_along_it(int seed) =>
+        // The axis points from the first piece to the second: the second may come back by just under the gap, or
+        // go away along it by anything.
+        SecondMovedStaysApart(seed, (gap, move, rng) =>
+            gap * 0.998f * -(float)rng.NextDouble() + (move % 2 == 0 ? 0f : (float)rng.NextDouble() * 20f));
+
+    /// <summary>
+    /// Over random pairs of pieces that the gap bound finds apart along an axis: the second piece, moved along the
+    /// axis by what <paramref name="along"/> gives (from the gap, the move's number and the random source) and
+    /// across it by anything, never overlaps the first.
+    /// </summary>
+    static void SecondMovedStaysApart(int seed, Func<float, int, Random, float> along)
     {
         var rng = new Random(seed);
         int withAxis = 0;
@@ -87,37 +106,7 @@ public class GapBoundTests
             var across = new Vector2(-axis.Y, axis.X);
             for (int move = 0; move < 8; move++)
             {
-                // Along the axis by just under the gap at most, across it by anything.
-                var shift = axis * (gap * 0.998f * ((float)rng.NextDouble() * 2f - 1f)) + across * ((float)rng.NextDouble() * 10f - 5f);
-                var mb = b.Select(v => v + shift).ToArray();
-                Assert.False(ShapeGeometry.Overlap(a, ra, mb, rb));
-            }
-        }
-        Assert.True(withAxis > 500);
-    }
-
-    [Theory]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    public void Pieces_apart_along_an_axis_stay_apart_however_far_the_second_goes_away_along_it(int seed)
-    {
-        var rng = new Random(seed);
-        int withAxis = 0;
-        for (int trial = 0; trial < 2000; trial++)
-        {
-            var (a, ra) = Piece(rng);
-            var (b, rb) = Piece(rng);
-            float gap = ShapeGeometry.GapBound(a, ra, b, rb, out var axis);
-            if (gap <= 1e-3f || axis == Vector2.Zero) continue;
-            withAxis++;
-            var across = new Vector2(-axis.Y, axis.X);
-            for (int move = 0; move < 8; move++)
-            {
-                // The axis points from the first piece to the second: the second may come back by just under the
-                // gap, or go away along it by anything, and slide across it by anything.
-                float along = gap * 0.998f * -(float)rng.NextDouble() + (move % 2 == 0 ? 0f : (float)rng.NextDouble() * 20f);
-                var shift = axis * along + across * ((float)rng.NextDouble() * 10f - 5f);
+                var shift = axis * along(gap, move, rng) + across * ((float)rng.NextDouble() * 10f - 5f);
                 var mb = b.Select(v => v + shift).ToArray();
                 Assert.False(ShapeGeometry.Overlap(a, ra, mb, rb));
             }

@@ -10,6 +10,17 @@ namespace Rebound.Tests.Physics;
 /// </summary>
 public class TriggerReachTests
 {
+    /// <summary>Applies the step's enter and exit calls to <paramref name="inside"/>: each must begin or end an overlap.</summary>
+    static void TakeEvents(CallbackLog log, HashSet<string> inside)
+    {
+        foreach (var l in log.lines)
+        {
+            if (l.StartsWith("triggerEnter ")) Assert.True(inside.Add(l[13..]), l);
+            else if (l.StartsWith("triggerExit ")) Assert.True(inside.Remove(l[12..]), l);
+        }
+        log.lines.Clear();
+    }
+
     static bool Overlaps(BoxCollider2D a, BoxCollider2D b)
     {
         var d = Vector2.Abs(a.transform.position - b.transform.position);
@@ -38,12 +49,7 @@ public class TriggerReachTests
         for (int step = 0; step < steps; step++)
         {
             s.Steps(1);
-            foreach (var l in log.lines)
-            {
-                if (l.StartsWith("triggerEnter ")) Assert.True(inside.Add(l[13..]), l);
-                else if (l.StartsWith("triggerExit ")) Assert.True(inside.Remove(l[12..]), l);
-            }
-            log.lines.Clear();
+            TakeEvents(log, inside);
             var expected = boxes.Where(b => Overlaps(carrier, b)).Select(b => b.name).OrderBy(n => n);
             Assert.Equal(string.Join(",", expected), string.Join(",", inside.OrderBy(n => n)));
         }
@@ -195,12 +201,7 @@ public class TriggerReachTests
         for (int step = 0; step < steps; step++)
         {
             s.Steps(1);
-            foreach (var l in log.lines)
-            {
-                if (l.StartsWith("triggerEnter ")) Assert.True(inside.Add(l[13..]), l);
-                else if (l.StartsWith("triggerExit ")) Assert.True(inside.Remove(l[12..]), l);
-            }
-            log.lines.Clear();
+            TakeEvents(log, inside);
             var centre = box.transform.position;
             var half = box.size * 0.5f;
             foreach (var c in circles)
