@@ -66,16 +66,7 @@ public class GraphicLookTests
         using var f = new UiFixture();
         var image = new GameObject("Icon", f.MakeCanvas().transform).AddComponent<Image>();
         image.sprite = new Sprite("ui/icon_life.png");
-        int own = image.lookVersion, all = UiLayout.looks;
-
-        Change(image, what);
-        Assert.True(image.lookVersion > own, $"{what}: the image's look didn't move");
-        Assert.True(UiLayout.looks > all, $"{what}: the interface's looks didn't move");
-
-        own = image.lookVersion; all = UiLayout.looks;
-        Change(image, what);
-        Assert.Equal(own, image.lookVersion);
-        Assert.Equal(all, UiLayout.looks);
+        MovesOnceOnly(image, "image", what, () => Change(image, what));
     }
 
     [Theory]
@@ -85,15 +76,21 @@ public class GraphicLookTests
         using var f = new UiFixture();
         var label = new GameObject("Score", f.MakeCanvas().transform).AddComponent<Text>();
         label.text = "0";
-        int own = label.lookVersion, all = UiLayout.looks;
+        MovesOnceOnly(label, "label", what, () => Change(label, what));
+    }
 
-        Change(label, what);
-        Assert.True(label.lookVersion > own, $"{what}: the label's look didn't move");
+    /// <summary>The first <paramref name="change"/> moves the graphic's look and the interface's; making it again moves neither.</summary>
+    static void MovesOnceOnly(Graphic graphic, string kind, string what, Action change)
+    {
+        int own = graphic.lookVersion, all = UiLayout.looks;
+
+        change();
+        Assert.True(graphic.lookVersion > own, $"{what}: the {kind}'s look didn't move");
         Assert.True(UiLayout.looks > all, $"{what}: the interface's looks didn't move");
 
-        own = label.lookVersion; all = UiLayout.looks;
-        Change(label, what);
-        Assert.Equal(own, label.lookVersion);
+        own = graphic.lookVersion; all = UiLayout.looks;
+        change();
+        Assert.Equal(own, graphic.lookVersion);
         Assert.Equal(all, UiLayout.looks);
     }
 
