@@ -174,8 +174,10 @@ internal sealed class TriggerDetector
     /// <summary>How far around a piece its reach extends: as far as its body went in this many steps at its last
     /// step's pace, within the bounds below (world units).</summary>
     const float ReachSteps = 6f, MinReach = 0.5f, MaxReach = 1.5f;
-    /// <summary>How much further a reach extends the way its body is going: as far as it went in this many steps, up to a bound (world units).</summary>
-    const float ReachAheadSteps = 24f, MaxReachAhead = 2f;
+    /// <summary>How much further a reach extends the way its body is going: as far as it went in this many steps, up to a bound
+    /// (world units). Reaching far ahead costs a gliding platform or a rolling ball little (what lies ahead is remembered
+    /// by a box gap that later steps only compare against) and spares it most of the asking again along its way.</summary>
+    const float ReachAheadSteps = 96f, MaxReachAhead = 8f;
     /// <summary>
     /// A piece whose last reach held nothing it could meet looks this many times further the next time (up to
     /// <see cref="MaxEmptyReachGrowth"/> such reaches in a row): a blade or a ball crossing open space asks
@@ -183,7 +185,7 @@ internal sealed class TriggerDetector
     /// </summary>
     internal const int EmptyReachGrowth = 2, MaxEmptyReachGrowth = 2;
     /// <summary>A reach with room ahead for fewer steps than this at the last step's pace (half as far as it reaches ahead at most) is made again.</summary>
-    const float KeptAheadSteps = 12f;
+    const float KeptAheadSteps = 48f;
     /// <summary>Steps of its last move a moving trigger's tree box reaches ahead (Aether doubles it). A platform's rider
     /// area gliding at its steady pace is re-filed about once in a hundred steps: each re-filing also makes the pieces
     /// reaching the new box ask again, and the longer box costs the other queries nothing measurable.</summary>
