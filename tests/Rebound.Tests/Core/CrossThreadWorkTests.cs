@@ -3,7 +3,7 @@ using Rebound.State;
 
 namespace Rebound.Tests.Core;
 
-/// <summary>Frame calls that only take work other threads hand over: passed over while none waits, in order when some does.</summary>
+/// <summary>Frame calls that only take work other threads hand over, or are marked idle: passed over while they have nothing to do, in their place when they have.</summary>
 public class CrossThreadWorkTests : EngineTestBase
 {
     sealed class TestPump : MainThreadPump
@@ -72,6 +72,25 @@ public class CrossThreadWorkTests : EngineTestBase
         Frames(1);
         engine.CrossThread.Taken();
         Assert.Equal(new[] { "a", "b" }, seen);
+    }
+
+    [Fact]
+    public void A_call_marked_idle_is_passed_over_and_runs_in_its_place_again_once_busy()
+    {
+        var seen = new List<string>();
+        Action middle = () => seen.Add("middle");
+        engine.BeforeFixedSteps += () => seen.Add("a");
+        engine.BeforeFixedSteps += middle;
+        engine.BeforeFixedSteps += () => seen.Add("b");
+        engine.SetBeforeFixedStepsIdle(middle, true);
+        Frames(1);
+        Assert.Equal(new[] { "a", "b" }, seen);
+
+        seen.Clear();
+        engine.BeforeFixedSteps += () => seen.Add("c");
+        engine.SetBeforeFixedStepsIdle(middle, false);
+        Frames(1);
+        Assert.Equal(new[] { "a", "middle", "b", "c" }, seen);
     }
 
     [Fact]

@@ -91,6 +91,8 @@ public sealed class Engine : IDisposable
     /// </summary>
     internal void AddBeforeFixedStepsWhenPosted(Action call) => beforeFixedSteps.Add(call, whenPosted: true);
     internal void AddEndOfFrameWhenPosted(Action call) => endOfFrame.Add(call, whenPosted: true);
+    /// <summary>Marks a call before the fixed steps idle (passed over, keeping its place in the order) or busy again.</summary>
+    internal void SetBeforeFixedStepsIdle(Action call, bool idle) => beforeFixedSteps.SetIdle(call, idle);
 
     readonly Dictionary<Type, EngineSystem> systems = new();
 

@@ -7,7 +7,8 @@ namespace Rebound.Platform;
 /// or removing makes a new array, so a call that adds or removes others changes the next frame's list, not this one's.
 /// A call added with <c>whenPosted</c> has work only after another thread handed some to the main thread (counted
 /// by the engine's <see cref="CrossThreadWork"/>): while nothing is waiting it is passed over without its delegate or
-/// its object being looked at, and it keeps its place in the order on the frames it runs.
+/// its object being looked at, and it keeps its place in the order on the frames it runs. A call its owner marks
+/// idle (<see cref="SetIdle"/>: it has nothing to do until the owner says otherwise) is passed over the same way.
 /// </summary>
 internal sealed class FrameHook
 {
@@ -15,6 +16,7 @@ internal sealed class FrameHook
     {
         public Action call;
         public bool whenPosted;
+        public bool idle;
     }
 
     Entry[] calls = Array.Empty<Entry>();
@@ -47,13 +49,22 @@ internal sealed class FrameHook
         }
     }
 
+    /// <summary>Marks the last added equal call idle (passed over) or busy again; it keeps its place either way.</summary>
+    public void SetIdle(Action call, bool idle)
+    {
+        if (call == null) return;
+        for (int i = calls.Length - 1; i >= 0; i--)
+            if (calls[i].call.Equals(call)) { calls[i].idle = idle; return; }
+    }
+
     public void Run()
     {
         var list = calls;
         for (int i = 0; i < list.Length; i++)
         {
-            if (list[i].whenPosted && !posted.Waiting) continue;
-            list[i].call();
+            ref readonly var e = ref list[i];
+            if (e.idle || (e.whenPosted && !posted.Waiting)) continue;
+            e.call();
         }
     }
 }
