@@ -485,17 +485,20 @@ internal sealed class TriggerDetector
     /// <summary>Refreshes the tree boxes of a trigger whose body moved.</summary>
     public void Move(Collider2D c)
     {
-        if (c.triggerProxies.Count == 0) return;
-        c.body.GetTransform(out AXf xf);
-        float turn = c.body.Rotation;
+        var body = c.body;
         ref var fit = ref c.treeFit;
         if (fit.known)
         {
             // Every piece's box goes at most this far each way: the move, the turn at the farthest corner, and rounding.
-            float dx = xf.p.X - fit.at.X, dy = xf.p.Y - fit.at.Y;
-            float spread = MathF.Abs(turn - fit.turn) * fit.radius + ShiftRoundingPerUnit * (MathF.Abs(dx) + MathF.Abs(dy));
+            // (A fit is known only while the pieces it was worked out for are filed.)
+            var at = body.Position;
+            float dx = at.X - fit.at.X, dy = at.Y - fit.at.Y;
+            float spread = MathF.Abs(body.Rotation - fit.turn) * fit.radius + ShiftRoundingPerUnit * (MathF.Abs(dx) + MathF.Abs(dy));
             if (fit.room.Holds(dx, dy, spread)) return;
         }
+        if (c.triggerProxies.Count == 0) return;
+        body.GetTransform(out AXf xf);
+        float turn = body.Rotation;
         fit.known = true;
         fit.at = xf.p;
         fit.turn = turn;
@@ -579,10 +582,12 @@ internal sealed class TriggerDetector
         changed = false;
         if (indexed.Count > 0)
         {
-            for (int i = 0; i < indexedOnBodies.Count; i++)
+            var onBodies = indexedOnBodies;
+            for (int i = 0; i < onBodies.Count; i++)
             {
-                var rb = indexedOnBodies[i].attached;
-                if (rb != null && (everyone || rb.body.Awake)) Move(indexedOnBodies[i]);
+                // A collider on a body has that body's Aether body as its own.
+                var c = onBodies[i];
+                if (c.attached != null && (everyone || c.body.Awake)) Move(c);
             }
             QueryFromMovingBodies(everyone);
         }
