@@ -26,6 +26,8 @@ sealed class DesktopMusic : P.IMusicOutput, IDisposable
     readonly Func<bool> deviceReady;
     readonly Dictionary<string, Task<Track>> tracks = new();
     DynamicSoundEffectInstance voice;
+    /// <summary>The gain last given to <see cref="voice"/>.</summary>
+    float gainSet;
     int voiceRate;
     AudioChannels voiceChannels;
     Track playing;
@@ -84,7 +86,9 @@ sealed class DesktopMusic : P.IMusicOutput, IDisposable
             if (playing == null) return;
             if (!fadingOut && fade < 1f) fade = Math.Min(1f, fade + dt / FadeInSeconds);
             while (voice.PendingBufferCount < BuffersAhead) SubmitNext();
-            voice.Volume = Math.Clamp(volume * fade, 0f, 1f);
+            // The gain goes to the device only when it changed: setting it is a call into OpenAL each time.
+            float gain = Math.Clamp(volume * fade, 0f, 1f);
+            if (gain != gainSet) { voice.Volume = gain; gainSet = gain; }
         }
         catch (Exception e)
         {
@@ -107,6 +111,7 @@ sealed class DesktopMusic : P.IMusicOutput, IDisposable
         fade = 0f;
         chunkBytes = Math.Max(track.BlockBytes, (int)(track.sampleRate * BufferSeconds) * track.BlockBytes);
         voice.Volume = 0f;
+        gainSet = 0f;
         for (int i = 0; i < BuffersAhead; i++) SubmitNext();
         voice.Play();
     }

@@ -51,6 +51,7 @@ sealed class DarkPassWarmUp : IDisposable
             (brighten, SamplerState.LinearWrap),
             (BlendState.Additive, SamplerState.LinearClamp),
         };
+        stepCount = layerStates.Length * shapes.Length + 1 + OverFrameSamplers.Length;
     }
 
     Texture2D Transparent(int w, int h)
@@ -66,8 +67,9 @@ sealed class DarkPassWarmUp : IDisposable
     /// </summary>
     static readonly SamplerState[] OverFrameSamplers = { SamplerState.LinearClamp, SamplerState.LinearWrap };
 
-    /// <summary>Every layer state with every shape, then the light map multiplied over the layer, then the layer over the frame.</summary>
-    int StepCount => layerStates.Length * shapes.Length + 1 + OverFrameSamplers.Length;
+    /// <summary>Every layer state with every shape, then the light map multiplied over the layer, then the layer over the frame.
+    /// Worked out once: <see cref="Due"/> asks every frame, and reading it off the lists would touch them long after the warm-up.</summary>
+    readonly int stepCount;
 
     /// <summary>Whether <see cref="Step"/> has draws to do this frame (it starts over when the view changed).</summary>
     public bool Due(int w, int h, bool direct)
@@ -78,7 +80,7 @@ sealed class DarkPassWarmUp : IDisposable
             next = 0;
             warmWidth = w; warmHeight = h; warmDirect = direct;
         }
-        return next < StepCount;
+        return next < stepCount;
     }
 
     /// <summary>
@@ -119,7 +121,7 @@ sealed class DarkPassWarmUp : IDisposable
             batch.Flush();
             next++;
         }
-        while (next < StepCount && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMsPerFrame);
+        while (next < stepCount && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMsPerFrame);
         batch.SetTarget(into);
     }
 

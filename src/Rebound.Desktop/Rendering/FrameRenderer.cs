@@ -79,7 +79,7 @@ sealed class FrameRenderer : IDisposable
         if (darkWarmUp.Due(w, h, direct)) { EnsureLayer(ref level, w, h); darkWarmUp.Step(level, into, lights); }
         // A new scene's labels are drawn together before its first frame.
         var scene = P.Engine.HasCurrent ? P.Engine.Current.ActiveScene : null;
-        if (scene != lastScene) { lastScene = scene; ui.PrepareLabels(w, h); }
+        if (scene != lastScene) { lastScene = scene; world.ForgetRenderers(); ui.PrepareLabels(w, h); }
         else ui.RefreshDigitLabels(w, h);
         FramePhases.Mark(FramePhases.Prepare);
         if (dark) lights.Render(world, w, h, cam.cullingMask);
@@ -195,6 +195,7 @@ sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         ui.ReportCheck();
+        world.ReportCheck();
         frame?.Dispose();
         level?.Dispose();
         lights.Dispose();

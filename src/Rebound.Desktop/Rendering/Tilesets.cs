@@ -17,7 +17,27 @@ sealed class Tileset
     public Rectangle placed;
     public int tileWidth, tileHeight, columns, spacing, margin, tileCount;
 
+    /// <summary>Tiles whose rectangles are worked out once, ahead: a tileset's tiles, up to this many.</summary>
+    const int MaxListedTiles = 4096;
+    Rectangle[] sources;
+
     public Rectangle SourceOf(int tileIndex)
+    {
+        var listed = sources;
+        if (listed != null && (uint)tileIndex < (uint)listed.Length) return listed[tileIndex];
+        return Place(tileIndex);
+    }
+
+    /// <summary>Works every tile's rectangle out once (once the set's fields are read), so drawing a cell looks it up.</summary>
+    public void ListSources()
+    {
+        if (tileCount <= 0 || columns <= 0) return;
+        var listed = new Rectangle[Math.Min(tileCount, MaxListedTiles)];
+        for (int i = 0; i < listed.Length; i++) listed[i] = Place(i);
+        sources = listed;
+    }
+
+    Rectangle Place(int tileIndex)
     {
         int col = tileIndex % columns, row = tileIndex / columns;
         return new Rectangle(placed.X + margin + col * (tileWidth + spacing), placed.Y + margin + row * (tileHeight + spacing), tileWidth, tileHeight);
@@ -63,6 +83,7 @@ sealed class Tilesets
         set.image = textures.File(ts.imagePath) ?? throw new FormatException($"image '{ts.imagePath}' missing");
         set.placed = set.image.Bounds;
         if (set.columns <= 0) set.columns = Math.Max(1, (set.placed.Width - 2 * set.margin + set.spacing) / (set.tileWidth + set.spacing));
+        set.ListSources();
         return set;
     }
 }

@@ -20,9 +20,11 @@ sealed class WorldRenderer
     readonly BasicEffect effect;
     readonly TextureStore textures;
     readonly Tilesets tilesets;
-    // The renderers a camera sees and their keys, sorted together: sorting order, then creation order, in one number.
-    P.Renderer[] sorted = new P.Renderer[256];
-    long[] sortKeys = new long[256];
+    // What each camera's culling mask sees, in drawing order, kept between frames (a few masks: a sky's and the level's).
+    const int MaxDrawOrders = 8;
+    readonly List<DrawOrder> orders = new(MaxDrawOrders);
+    // Whole-pixel edges of the visible tile columns, worked out once a grid instead of once a cell.
+    int[] columnLeft = new int[64], columnRight = new int[64];
     readonly VertexPositionColorTexture[] quad = new VertexPositionColorTexture[4];
     static readonly short[] QuadIndices = { 0, 1, 2, 2, 1, 3 };
     VertexPositionColor[] meshVertices = new VertexPositionColor[64];
@@ -40,9 +42,6 @@ sealed class WorldRenderer
     // The frame's view: camera centre, half sizes in world units, view size in pixels, pixels per unit.
     float cx, cy, halfW, halfH, vw, vh, ppu;
     bool perspective;
-
-    /// <summary>Orders by sorting order, then creation order (unique), as one key: sorting numbers is quicker than comparing renderers.</summary>
-    static long SortKey(P.Renderer r) => ((long)r.sortingOrder << 32) | (uint)r.CreationOrder;
 
     public WorldRenderer(GraphicsDevice device, FrameBatch batch, TextureStore textures)
     {
@@ -137,40 +136,153 @@ sealed class WorldRenderer
         }
     }
 
+    /// <summary>
+    /// With REBOUND_CHECK_WORLD=1 in the environment every camera's pass also sorts what it sees afresh and gives
+    /// every sprite it passed over as still outside the view a full look (a test of the keeping, slow): the first
+    /// differences are logged, and <see cref="ReportCheck"/> sums it up.
+    /// </summary>
+    public static readonly bool Checking = Environment.GetEnvironmentVariable("REBOUND_CHECK_WORLD") == "1";
+    /// <summary>How many differences the world check logs one by one.</summary>
+    const int DifferencesLogged = 10;
+    int passesChecked, passesDiffering;
+    long spritesPassedOver;
+    string difference;
+    P.Renderer[] freshOrder = Array.Empty<P.Renderer>();
+    long[] freshKeys = Array.Empty<long>();
+
     public void Draw(int cullingMask = P.Camera.EverythingMask)
     {
-        var all = P.RenderQueries.Renderers;
-        if (sortKeys.Length < all.Count)
-        {
-            sortKeys = new long[Math.Max(all.Count, sortKeys.Length * 2)];
-            sorted = new P.Renderer[sortKeys.Length];
-        }
-        int n = 0;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var r = all[i];
-            if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
-            sortKeys[n] = SortKey(r);
-            sorted[n++] = r;
-        }
-        Array.Sort(sortKeys, sorted, 0, n);
+        var order = OrderFor(cullingMask);
+        order.Refresh();
+        var items = order.Items;
+        var notes = order.Notes;
+        int n = order.Count;
+        if (Checking) CheckOrder(order);
         for (int i = 0; i < n; i++)
         {
-            var r = sorted[i];
+            // A sprite that stood still outside the view when last looked at, and still does, is passed over
+            // without touching more than itself, its picture and its transform.
+            if (notes[i].valid && StillOutside(items[i], ref notes[i]))
+            {
+                if (Checking) CheckPassedOver((P.SpriteRenderer)items[i]);
+                continue;
+            }
+            var r = items[i];
             if (!r.isActiveAndEnabled) continue;
             try
             {
                 switch (r)
                 {
-                    case P.SpriteRenderer s: DrawSprite(s); break;
-                    case P.TilemapRenderer t: DrawTilemap(t); break;
+                    case P.SpriteRenderer s: DrawSprite(s, ref notes[i]); break;
+                    case P.TilemapRenderer t: DrawTilemap(t, ref notes[i]); break;
                     case P.MeshRenderer m: DrawMesh(m); break;
                 }
             }
             catch (Exception e) { P.Debug.LogError($"drawing {r.GetType().Name} on '{r.name}': {e.Message}"); }
         }
-        Array.Clear(sorted, 0, n); // holds no renderer past its frame
+        if (Checking) EndCheck();
         // The batch stays open: the interface (or the next camera) may go on in it.
+    }
+
+    /// <summary>The kept order against the registry sorted afresh (see <see cref="Checking"/>).</summary>
+    void CheckOrder(DrawOrder order)
+    {
+        passesChecked++;
+        difference = null;
+        var all = P.RenderQueries.Renderers;
+        if (freshOrder.Length < all.Count) { freshOrder = new P.Renderer[all.Count]; freshKeys = new long[all.Count]; }
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if ((order.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            freshKeys[n] = DrawOrder.SortKey(r);
+            freshOrder[n++] = r;
+        }
+        Array.Sort(freshKeys, freshOrder, 0, n);
+        if (n != order.Count) difference = $"{n} renderers seen afresh, {order.Count} kept";
+        else
+            for (int i = 0; i < n; i++)
+                if (!ReferenceEquals(freshOrder[i], order.Items[i])) { difference = $"'{freshOrder[i].name}' drawn {i}th afresh, '{order.Items[i].name}' kept there"; break; }
+        Array.Clear(freshOrder, 0, n);
+    }
+
+    /// <summary>A full look at a sprite passed over as still outside the view: it must be outside (see <see cref="Checking"/>).</summary>
+    void CheckPassedOver(P.SpriteRenderer s)
+    {
+        spritesPassedOver++;
+        if (difference != null || !s.isActiveAndEnabled) return;
+        if (Look(s, s.UsesWrap, out _, out _, out _, out _, out var pos, out float reach) && !Outside(pos, reach))
+            difference = $"'{s.name}' passed over as outside the view, a full look finds it inside";
+    }
+
+    void EndCheck()
+    {
+        if (difference != null && ++passesDiffering <= DifferencesLogged) P.Debug.LogError($"world check: pass {passesChecked}: {difference}");
+        difference = null;
+    }
+
+    /// <summary>Logs what the check found (see <see cref="Checking"/>); nothing when it is off.</summary>
+    public void ReportCheck()
+    {
+        if (Checking) P.Debug.Log($"world check: {passesChecked} passes sorted afresh and compared, {spritesPassedOver} sprites passed over looked at in full, {passesDiffering} differed");
+    }
+
+    DrawOrder OrderFor(int cullingMask)
+    {
+        for (int i = 0; i < orders.Count; i++)
+            if (orders[i].cullingMask == cullingMask) return orders[i];
+        if (orders.Count == MaxDrawOrders) { orders[0].Clear(); orders.RemoveAt(0); }
+        var order = new DrawOrder(cullingMask);
+        orders.Add(order);
+        return order;
+    }
+
+    /// <summary>Lets go of every renderer kept for drawing (a new scene's first frame makes its lists again).</summary>
+    public void ForgetRenderers()
+    {
+        for (int i = 0; i < orders.Count; i++) orders[i].Clear();
+    }
+
+    /// <summary>
+    /// Whether a sprite lies outside the view where its last full look found it: its picture, size and transform
+    /// unchanged since (a transform's world pose can only change through its version), and it was then carried by
+    /// no body drawn between two poses. The same numbers as that look, so the same answer as a full look now.
+    /// </summary>
+    bool StillOutside(P.Renderer r, ref DrawOrder.Note note)
+    {
+        var s = (P.SpriteRenderer)r;
+        var sprite = note.sprite;
+        if (s.sprite != sprite || s.size != note.size || s.UsesWrap) return false;
+        if (sprite.texture != null || !ReferenceEquals(sprite.texturePath, note.path) || sprite.width != note.width ||
+            sprite.height != note.height || sprite.pixelsPerUnit != note.pixelsPerUnit) return false;
+        if (note.transform.poseVersion != note.poseVersion || note.interpolating != P.RenderInterpolation.enabled) return false;
+        return Outside(note.position, note.reach);
+    }
+
+    /// <summary>Whether a sprite drawn at <paramref name="pos"/> and reaching no further than <paramref name="reach"/> from it lies outside the view.</summary>
+    bool Outside(System.Numerics.Vector2 pos, float reach) =>
+        pos.X + reach < cx - halfW || pos.X - reach > cx + halfW || pos.Y + reach < cy - halfH || pos.Y - reach > cy + halfH;
+
+    /// <summary>
+    /// A sprite's picture and where it is drawn this frame: its size in the world before scale, the body drawn
+    /// between two poses that carries it (null: none), its place, and how far it may reach from there (world units).
+    /// False when it has no picture to draw.
+    /// </summary>
+    bool Look(P.SpriteRenderer s, bool wrap, out Texture2D tex, out Rectangle src, out System.Numerics.Vector2 size,
+        out P.Rigidbody2D body, out System.Numerics.Vector2 pos, out float reach)
+    {
+        // Wrapped pictures repeat across their rectangle, so they need a texture of their own; the rest come from the atlas.
+        tex = textures.Get(s.sprite, out src, ownTexture: wrap);
+        size = default; body = null; pos = default; reach = 0f;
+        if (tex == null || src.Width <= 0 || src.Height <= 0) return false;
+        var t = s.transform;
+        size = s.WorldSize(new System.Numerics.Vector2(src.Width, src.Height));
+        var scale = t.lossyScale;
+        body = P.RenderInterpolation.MovingBodyOf(t);
+        pos = t.position + P.RenderInterpolation.PositionOffset(body);
+        reach = MathF.Abs(size.X * scale.X) + MathF.Abs(size.Y * scale.Y);
+        return true;
     }
 
     /// <param name="sampler">null: either linear sampler will do (an atlas picture), the open batch's or clamped</param>
@@ -180,15 +292,29 @@ sealed class WorldRenderer
 
     void DrawSprite(P.SpriteRenderer s)
     {
-        // Wrapped pictures repeat across their rectangle, so they need a texture of their own; the rest come from the atlas.
-        var tex = textures.Get(s.sprite, out var src, ownTexture: s.UsesWrap);
-        if (tex == null || src.Width <= 0 || src.Height <= 0) return;
+        var none = default(DrawOrder.Note);
+        DrawSprite(s, ref none);
+    }
+
+    /// <param name="note">where this look is noted for the next frame's (see <see cref="StillOutside"/>)</param>
+    void DrawSprite(P.SpriteRenderer s, ref DrawOrder.Note note)
+    {
+        note.valid = false;
+        bool wrap = s.UsesWrap;
+        if (!Look(s, wrap, out var tex, out var src, out var size, out var body, out var pos, out float reach)) return;
         var t = s.transform;
-        var size = s.WorldSize(new System.Numerics.Vector2(src.Width, src.Height));
+        var sprite = s.sprite;
+        if (body == null && !wrap && sprite.texture == null)
+        {
+            note = new DrawOrder.Note
+            {
+                valid = true, transform = t, poseVersion = t.poseVersion, interpolating = P.RenderInterpolation.enabled,
+                sprite = sprite, path = sprite.texturePath, width = sprite.width, height = sprite.height,
+                pixelsPerUnit = sprite.pixelsPerUnit, size = s.size, position = pos, reach = reach,
+            };
+        }
+        if (Outside(pos, reach)) return;
         var scale = t.lossyScale;
-        var pos = P.RenderInterpolation.PositionOf(t);
-        float reach = (MathF.Abs(size.X * scale.X) + MathF.Abs(size.Y * scale.Y));
-        if (pos.X + reach < cx - halfW || pos.X - reach > cx + halfW || pos.Y + reach < cy - halfH || pos.Y - reach > cy + halfH) return;
         var color = Colors.Premultiply(s.color);
         if (emissionPass)
         {
@@ -196,7 +322,7 @@ sealed class WorldRenderer
             float e = Math.Clamp(s.emission, 0f, 1f) * Math.Clamp(s.color.a, 0f, 1f);
             color = new Color(e, e, e, 1f);
         }
-        if (s.UsesWrap) { DrawWrappedSprite(s, tex, size, color); return; }
+        if (wrap) { DrawWrappedSprite(s, tex, size, color); return; }
 
         // Pictures in the atlas never reach a texture edge (a border of their own edge pixels surrounds them), so
         // clamped or wrapped filtering reads the same pixels and they join whichever linear batch is open.
@@ -209,7 +335,7 @@ sealed class WorldRenderer
         float py = (effects & SpriteEffects.FlipVertically) != 0 ? 1f - pivot.Y : pivot.Y;
         var origin = new Vector2(px * src.Width, (1f - py) * src.Height);
         var pixelScale = new Vector2(MathF.Abs(size.X * scale.X) * ppu / src.Width, MathF.Abs(size.Y * scale.Y) * ppu / src.Height);
-        float rotation = t.rotation + P.RenderInterpolation.RotationOffset(t);
+        float rotation = t.rotation + P.RenderInterpolation.RotationOffset(body, t);
         batch.Draw(tex, ToView(pos), src, color, -rotation * P.Mathf.Deg2Rad, origin, pixelScale, effects);
     }
 
@@ -299,11 +425,23 @@ sealed class WorldRenderer
     void SetCorner(int i, System.Numerics.Vector2 world, Color color, float u, float v) =>
         quad[i] = new VertexPositionColorTexture(new Vector3(world.X, world.Y, 0f), color, new Vector2(u, v));
 
-    void DrawTilemap(P.TilemapRenderer r)
+    void DrawTilemap(P.TilemapRenderer r, ref DrawOrder.Note note)
     {
-        var grid = r.GetComponent<P.TileGrid>();
+        // The grid and its tileset as found last frame, while the grid stays and names the same tileset.
+        var grid = note.grid;
+        if (grid == null || grid.IsDestroyed)
+        {
+            grid = note.grid = r.GetComponent<P.TileGrid>();
+            note.tilesetPath = null;
+            note.tileset = null;
+        }
         if (grid == null || grid.width <= 0 || grid.height <= 0) return;
-        var set = tilesets.Get(grid.tileset);
+        var set = note.tileset;
+        if (set == null || !ReferenceEquals(grid.tileset, note.tilesetPath))
+        {
+            set = note.tileset = tilesets.Get(grid.tileset);
+            note.tilesetPath = grid.tileset;
+        }
         var origin = grid.transform.position + grid.origin;
         // Only the cells inside the view, one cell of margin for partly visible ones.
         int x0 = Math.Max(0, (int)MathF.Floor(cx - halfW - origin.X) - 1), x1 = Math.Min(grid.width - 1, (int)MathF.Ceiling(cx + halfW - origin.X) + 1);
@@ -312,20 +450,32 @@ sealed class WorldRenderer
         BeginBatch(SamplerState.PointClamp);
         var color = Colors.Premultiply(r.color);
         var cells = grid.cells;
+        int width = grid.width, firstGid = grid.firstGid;
+        // Whole-pixel edges shared by neighbours, so tiles meet without seams: each column's, once for every row.
+        int columns = x1 - x0 + 1;
+        if (columnLeft.Length < columns)
+        {
+            columnLeft = new int[Math.Max(columns, columnLeft.Length * 2)];
+            columnRight = new int[columnLeft.Length];
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            columnLeft[x - x0] = (int)MathF.Round(ToView(new(origin.X + x, 0)).X);
+            columnRight[x - x0] = (int)MathF.Round(ToView(new(origin.X + x + 1, 0)).X);
+        }
         for (int y = y0; y <= y1; y++)
         {
-            // Whole-pixel edges shared by neighbours, so tiles meet without seams.
             int top = (int)MathF.Round(ToView(new(0, origin.Y + y + 1)).Y);
             int bottom = (int)MathF.Round(ToView(new(0, origin.Y + y)).Y);
+            int row = y * width;
             for (int x = x0; x <= x1; x++)
             {
-                uint raw = (uint)cells[y * grid.width + x];
+                uint raw = (uint)cells[row + x];
                 if (raw == 0) continue;
-                int left = (int)MathF.Round(ToView(new(origin.X + x, 0)).X);
-                int right = (int)MathF.Round(ToView(new(origin.X + x + 1, 0)).X);
+                int left = columnLeft[x - x0], right = columnRight[x - x0];
                 var dest = new Rectangle(left, top, right - left, bottom - top);
                 if (set == null) { batch.Draw(textures.WhitePage, dest, textures.WhiteSource, color); continue; }
-                int index = (int)(raw & TiledIdMask) - grid.firstGid;
+                int index = (int)(raw & TiledIdMask) - firstGid;
                 if (index < 0 || (set.tileCount > 0 && index >= set.tileCount)) continue;
                 var effects = SpriteEffects.None;
                 if ((raw & TiledFlipX) != 0) effects |= SpriteEffects.FlipHorizontally;

@@ -48,7 +48,8 @@ public sealed class ExitSave : IDisposable
     {
         var guard = new ExitSave(data, mainLoop);
         Application.quitting += guard.onQuitting;
-        if (mainLoop != null) mainLoop.EndOfFrame += guard.onEndOfFrame;
+        // The end of frame looks for a request only while another thread has one waiting.
+        if (mainLoop != null) mainLoop.AddEndOfFrameWhenPosted(guard.onEndOfFrame);
         foreach (var signal in Signals)
         {
             try { guard.registrations.Add(PosixSignalRegistration.Create(signal, guard.OnSignal)); }
@@ -85,10 +86,13 @@ public sealed class ExitSave : IDisposable
             return true;
         }
         var done = new ManualResetEventSlim();
-        Volatile.Write(ref pending, done);
+        mainLoop.CrossThread.Posted();
+        // A request still waiting from an earlier signal is replaced, and counted as taken here.
+        if (Interlocked.Exchange(ref pending, done) != null) mainLoop.CrossThread.Taken();
         if (done.Wait(mainThreadWait)) return true;
         // Withdraw the request, unless the main thread took it just now: then let it finish.
-        if (Interlocked.CompareExchange(ref pending, null, done) != done && done.Wait(mainThreadWait)) return true;
+        if (Interlocked.CompareExchange(ref pending, null, done) == done) mainLoop.CrossThread.Taken();
+        else if (done.Wait(mainThreadWait)) return true;
         Debug.LogError($"exit save: the main thread did not answer within {mainThreadWait.TotalSeconds:0.#} s; the last save stays on the disk");
         return false;
     }
@@ -99,6 +103,7 @@ public sealed class ExitSave : IDisposable
         if (Volatile.Read(ref pending) == null) return;
         var asked = Interlocked.Exchange(ref pending, null);
         if (asked == null) return;
+        mainLoop.CrossThread.Taken();
         try { SaveNow(); }
         catch (Exception e) { Debug.LogError($"exit save: {e.GetType().Name}: {e.Message}"); }
         finally { asked.Set(); }

@@ -36,11 +36,30 @@ internal sealed class HouseAdPlayer : EngineSystem
 
     public static HouseAdPlayer ForCurrentEngine() => Engine.Current.GetSystem<HouseAdPlayer>();
 
-    protected override void OnAttach(Engine owner) => owner.BeforeFixedSteps += Tick;
+    // The frame's call, passed over while no advert shows and no timer waits (nearly every frame of a game).
+    Action tick;
+    bool idle;
+
+    protected override void OnAttach(Engine owner)
+    {
+        tick = Tick;
+        owner.BeforeFixedSteps += tick;
+        SetIdle(true);
+    }
+
+    void SetIdle(bool value)
+    {
+        if (idle == value) return;
+        idle = value;
+        engine.SetBeforeFixedStepsIdle(tick, value);
+    }
 
     /// <summary>Runs <paramref name="run"/> once after <paramref name="realSeconds"/> of real time, on the main thread.</summary>
-    public void After(float realSeconds, Action run) =>
+    public void After(float realSeconds, Action run)
+    {
         timers.Add(new Timer { dueRealTime = Time.unscaledTime + Math.Max(0f, realSeconds), run = run });
+        SetIdle(false);
+    }
 
     /// <summary>The promotions take turns, so a player sees each of the maker's games in order.</summary>
     public HousePromotion NextPromotion()
@@ -68,6 +87,7 @@ internal sealed class HouseAdPlayer : EngineSystem
         savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;
         showing = true;
+        SetIdle(false);
         root.SetActive(true);
         Debug.Log($"house advert: showing '{promotion.name}' for {totalSeconds:0.#} s");
         return true;
@@ -80,6 +100,12 @@ internal sealed class HouseAdPlayer : EngineSystem
     }
 
     void Tick()
+    {
+        Advance();
+        if (!showing && timers.Count == 0) SetIdle(true);
+    }
+
+    void Advance()
     {
         RunDueTimers();
         if (!showing) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
@@ -62,7 +63,8 @@ internal sealed class PhysicsQueries
     {
         var proxy = world.world.ContactManager.BroadPhase.GetProxy(proxyId);
         var f = proxy.Fixture;
-        if (f.Tag is not Collider2D c || !Accepts(f, c)) return true;
+        var c = ColliderOf(f);
+        if (c == null || !Accepts(f, c)) return true;
         if (results != null)
             for (int i = 0; i < resultCount; i++) if (results[i] == c) return true;
 
@@ -76,6 +78,18 @@ internal sealed class PhysicsQueries
         if (results == null) { firstHit = c; return false; }
         results[resultCount++] = c;
         return resultCount < results.Length;
+    }
+
+    /// <summary>
+    /// The collider a fixture belongs to. Every fixture in the world is one of the four sealed collider kinds, and
+    /// testing those exact types is a compare each, where a cast to the open base class asks the runtime (the ball's
+    /// ground probe asks this of every candidate each step, after the window's drawing has left the caches cold).
+    /// </summary>
+    static Collider2D ColliderOf(Fixture f)
+    {
+        var tag = f.Tag;
+        if (tag is TileGridCollider2D or BoxCollider2D or CircleCollider2D or PolygonCollider2D) return Unsafe.As<Collider2D>(tag);
+        return tag as Collider2D;
     }
 
     bool Accepts(Fixture f, Collider2D c) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -28,27 +29,40 @@ internal static class ShapeGeometry
     public static int WorldVertices(Fixture fixture, int child, in AXf xf, Span<Vector2> verts, out float radius)
     {
         radius = 0f;
-        switch (fixture.Shape)
+        // Each shape class sets its own kind, so the kind names the class and the casts below need no type test
+        // (a test against these open classes is a call into the runtime for every shape looked at).
+        var shape = fixture.Shape;
+        if (shape == null) return 0;
+        switch (shape.ShapeType)
         {
-            case CircleShape circle:
+            case ShapeType.Circle:
+            {
+                var circle = Unsafe.As<CircleShape>(shape);
                 verts[0] = Apply(xf, circle.Position);
                 radius = circle.Radius;
                 return 1;
-            case PolygonShape polygon:
+            }
+            case ShapeType.Polygon:
             {
-                var vs = polygon.Vertices;
+                var vs = Unsafe.As<PolygonShape>(shape).Vertices;
                 int n = Math.Min(vs.Count, MaxVertices);
                 for (int i = 0; i < n; i++) verts[i] = Apply(xf, vs[i]);
                 return n;
             }
-            case ChainShape chain:
+            case ShapeType.Chain:
+            {
+                var chain = Unsafe.As<ChainShape>(shape);
                 verts[0] = Apply(xf, chain.Vertices[child]);
                 verts[1] = Apply(xf, chain.Vertices[child + 1]);
                 return 2;
-            case EdgeShape edge:
+            }
+            case ShapeType.Edge:
+            {
+                var edge = Unsafe.As<EdgeShape>(shape);
                 verts[0] = Apply(xf, edge.Vertex1);
                 verts[1] = Apply(xf, edge.Vertex2);
                 return 2;
+            }
             default:
                 return 0;
         }

@@ -23,24 +23,33 @@ public static class RenderInterpolation
     /// How far to shift <paramref name="t"/> (and so everything it carries) from its transform when drawing: the
     /// interpolation offset of the nearest body at or above it that physics moved in the latest step.
     /// </summary>
-    public static Vector2 PositionOffset(Transform t)
-    {
-        var rb = MovingBodyOf(t);
-        if (rb == null) return Vector2.Zero;
-        float back = 1f - Time.fixedInterpolation;
-        return (rb.poseBeforeStep - rb.syncedPosition) * back;
-    }
+    public static Vector2 PositionOffset(Transform t) => PositionOffset(MovingBodyOf(t));
 
     /// <summary>Degrees to add to <paramref name="t"/>'s rotation when drawing, when it is a moving body's own object.</summary>
-    public static float RotationOffset(Transform t)
+    public static float RotationOffset(Transform t) => RotationOffset(MovingBodyOf(t), t);
+
+    /// <summary><see cref="PositionOffset(Transform)"/> for the body <see cref="MovingBodyOf"/> found (null: none).</summary>
+    public static Vector2 PositionOffset(Rigidbody2D movingBody)
     {
-        var rb = MovingBodyOf(t);
-        if (rb == null || rb.transform != t) return 0f;
-        float delta = rb.rotationBeforeStep - rb.syncedRotation;
+        if (movingBody == null) return Vector2.Zero;
+        float back = 1f - Time.fixedInterpolation;
+        return (movingBody.poseBeforeStep - movingBody.syncedPosition) * back;
+    }
+
+    /// <summary><see cref="RotationOffset(Transform)"/> for the body <see cref="MovingBodyOf"/> found for <paramref name="t"/> (null: none).</summary>
+    public static float RotationOffset(Rigidbody2D movingBody, Transform t)
+    {
+        if (movingBody == null || movingBody.transform != t) return 0f;
+        float delta = movingBody.rotationBeforeStep - movingBody.syncedRotation;
         return delta * (1f - Time.fixedInterpolation) * Mathf.Rad2Deg;
     }
 
-    static Rigidbody2D MovingBodyOf(Transform t)
+    /// <summary>
+    /// The nearest body at or above <paramref name="t"/> that physics moved in the latest step and that is drawn
+    /// between its poses, or null: everything it carries is drawn where its transform is. Found once, it gives
+    /// both offsets of a sprite without walking up its parents twice.
+    /// </summary>
+    public static Rigidbody2D MovingBodyOf(Transform t)
     {
         if (!enabled || t == null) return null;
         var engine = Engine.Current;

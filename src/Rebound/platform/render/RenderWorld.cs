@@ -38,6 +38,14 @@ internal sealed class RenderWorld : EngineSystem
         canvases.EnsureCapacity(canvasesInScene);
     }
 
+    /// <summary>
+    /// Goes up whenever a renderer joins or leaves the registry, changes its sorting order or its object's layer:
+    /// while it stands still, the host may keep its sorted lists of what each camera sees from one frame to the next.
+    /// </summary>
+    internal static int orderVersion;
+
+    internal static void OrderChanged() => orderVersion++;
+
     static Engine currentEngine;
     static RenderWorld current;
 
@@ -60,6 +68,8 @@ public static class RenderQueries
     static readonly List<Renderer> none = new();
 
     public static IReadOnlyList<Renderer> Renderers => RenderWorld.Current?.renderers ?? none;
+    /// <summary>Changes whenever <see cref="Renderers"/> or the drawing order or layer of one of them does (any engine's).</summary>
+    public static int RenderersVersion => RenderWorld.orderVersion;
     public static IReadOnlyList<Light2D> Lights => (IReadOnlyList<Light2D>)RenderWorld.Current?.lights ?? Array.Empty<Light2D>();
     public static IReadOnlyList<Camera> Cameras => (IReadOnlyList<Camera>)RenderWorld.Current?.cameras ?? Array.Empty<Camera>();
     public static IReadOnlyList<Canvas> Canvases => (IReadOnlyList<Canvas>)RenderWorld.Current?.canvases ?? Array.Empty<Canvas>();

@@ -44,11 +44,30 @@ public sealed class Sprite
 /// <summary>Anything the world layer draws: ordered by <see cref="sortingOrder"/>, then by creation.</summary>
 public abstract class Renderer : Component
 {
-    public int sortingOrder;
+    int sortingOrderValue;
+
+    public int sortingOrder
+    {
+        get => sortingOrderValue;
+        set { if (sortingOrderValue != value) { sortingOrderValue = value; RenderWorld.OrderChanged(); } }
+    }
+
     internal int CreationOrder => order;
 
-    internal override void OnEngineEnable() => Engine.Current.GetSystem<RenderWorld>().renderers.Add(this);
-    internal override void OnEngineDisable() => Engine.Current.FindSystem<RenderWorld>()?.renderers.Remove(this);
+    internal override void OnEngineEnable()
+    {
+        Engine.Current.GetSystem<RenderWorld>().renderers.Add(this);
+        RenderWorld.OrderChanged();
+    }
+
+    internal override void OnEngineDisable()
+    {
+        Engine.Current.FindSystem<RenderWorld>()?.renderers.Remove(this);
+        RenderWorld.OrderChanged();
+    }
+
+    // A camera sees a renderer by its object's layer, so the host's lists of what each camera sees are made again.
+    internal override void OnLayerChanged() => RenderWorld.OrderChanged();
 }
 
 /// <summary>Draws a sprite at its object's transform.</summary>

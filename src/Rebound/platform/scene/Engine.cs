@@ -80,7 +80,19 @@ public sealed class Engine : IDisposable
     internal event Action BeforeFixedSteps { add => beforeFixedSteps.Add(value); remove => beforeFixedSteps.Remove(value); }
     internal event Action BeforeLateUpdate { add => beforeLateUpdate.Add(value); remove => beforeLateUpdate.Remove(value); }
     internal event Action EndOfFrame { add => endOfFrame.Add(value); remove => endOfFrame.Remove(value); }
-    readonly FrameHook beforeFixedSteps = new(), beforeLateUpdate = new(), endOfFrame = new();
+    readonly FrameHook beforeFixedSteps, beforeLateUpdate, endOfFrame;
+    /// <summary>Work other threads handed to this engine's main thread and it has not taken yet.</summary>
+    internal CrossThreadWork CrossThread { get; } = new();
+
+    /// <summary>
+    /// Adds a call before the fixed steps (or at the end of the frame) that only takes work other threads handed over:
+    /// it runs in its place in the order on the frames some is waiting (<see cref="CrossThread"/>), and is passed
+    /// over on the others. Removed like the events' other calls.
+    /// </summary>
+    internal void AddBeforeFixedStepsWhenPosted(Action call) => beforeFixedSteps.Add(call, whenPosted: true);
+    internal void AddEndOfFrameWhenPosted(Action call) => endOfFrame.Add(call, whenPosted: true);
+    /// <summary>Marks a call before the fixed steps idle (passed over, keeping its place in the order) or busy again.</summary>
+    internal void SetBeforeFixedStepsIdle(Action call, bool idle) => beforeFixedSteps.SetIdle(call, idle);
 
     readonly Dictionary<Type, EngineSystem> systems = new();
 
@@ -102,6 +114,9 @@ public sealed class Engine : IDisposable
 
     Engine(string firstSceneName)
     {
+        beforeFixedSteps = new FrameHook(CrossThread);
+        beforeLateUpdate = new FrameHook(CrossThread);
+        endOfFrame = new FrameHook(CrossThread);
         current = this;
         Time.Reset();
         SceneManager.ClearHandlers();

@@ -24,7 +24,8 @@ internal abstract class MainThreadPump : EngineSystem
     {
         // Pumps are made by game code on the main thread, so this is that thread.
         mainThreadId = Environment.CurrentManagedThreadId;
-        owner.BeforeFixedSteps += Drain;
+        // Only work posted from other threads is queued, so frames with none waiting anywhere pass the pump by.
+        owner.AddBeforeFixedStepsWhenPosted(Drain);
     }
 
     internal bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
@@ -37,6 +38,7 @@ internal abstract class MainThreadPump : EngineSystem
         else
         {
             Interlocked.Increment(ref waiting);
+            engine.CrossThread.Posted();
             queue.Enqueue(() => Run(LogPrefix, deliver, what));
         }
     }
@@ -48,6 +50,7 @@ internal abstract class MainThreadPump : EngineSystem
         for (int n = queue.Count; n > 0 && queue.TryDequeue(out var a); n--)
         {
             Interlocked.Decrement(ref waiting);
+            engine.CrossThread.Taken();
             a();
         }
     }

@@ -23,6 +23,12 @@ public sealed class Transform
     float worldRot;
     Vector2 worldScl = Vector2.One;
 
+    /// <summary>
+    /// Goes up each time this transform's world pose is marked to be worked out again (it, a parent, or physics
+    /// moved it): while it stands still, the host may keep what it worked out from the pose (a sprite's place).
+    /// </summary>
+    internal int poseVersion;
+
     /// <summary>Physics body owned by this object, if any (set by the physics layer).</summary>
     internal IPhysicsSync body;
 
@@ -195,6 +201,7 @@ public sealed class Transform
             localRot = wr - p.worldRot;
         }
         worldDirty = true;
+        poseVersion++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromPhysics();
     }
 
@@ -207,6 +214,7 @@ public sealed class Transform
     {
         if (worldDirty) return;
         worldDirty = true;
+        poseVersion++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromPhysics();
     }
 
@@ -235,6 +243,7 @@ public sealed class Transform
     internal void MarkDirty()
     {
         worldDirty = true;
+        poseVersion++;
         body?.OnTransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
@@ -249,6 +258,7 @@ public sealed class Transform
     void MarkMoved()
     {
         worldDirty = true;
+        poseVersion++;
         body?.OnTransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].MarkParentMoved();
     }
@@ -256,6 +266,7 @@ public sealed class Transform
     void MarkParentMoved()
     {
         worldDirty = true;
+        poseVersion++;
         body?.OnParentMoved();
         for (int i = 0; i < children.Count; i++) children[i].MarkParentMoved();
     }
