@@ -242,6 +242,12 @@ internal sealed class TriggerDetector
     int[] moverAsked = new int[16];
     Rigidbody2D[] moverBody = new Rigidbody2D[16];
     int[] moverLayers = new int[16];
+    /// <summary>Per body: how far its solids reach as last measured (see <see cref="MeasureSolidReach"/>), and whether that
+    /// figure is still the body's. While neither the colliders' version nor the bodies' list has changed since the last
+    /// gather (<see cref="gatheredVersion"/>, <see cref="gatheredBodiesVersion"/>), a gather reads only the Aether bodies.</summary>
+    float[] moverReach = new float[16];
+    bool[] moverReachKnown = new bool[16];
+    int gatheredVersion = -1, gatheredBodiesVersion = -1;
     int moversStamp;
     /// <summary>
     /// How far the bodies' solid boxes have gone in all, each gather adding the largest move along x or y any of
@@ -479,17 +485,20 @@ internal sealed class TriggerDetector
     /// <summary>Refreshes the tree boxes of a trigger whose body moved.</summary>
     public void Move(Collider2D c)
     {
-        if (c.triggerProxies.Count == 0) return;
-        c.body.GetTransform(out AXf xf);
-        float turn = c.body.Rotation;
+        var body = c.body;
         ref var fit = ref c.treeFit;
         if (fit.known)
         {
             // Every piece's box goes at most this far each way: the move, the turn at the farthest corner, and rounding.
-            float dx = xf.p.X - fit.at.X, dy = xf.p.Y - fit.at.Y;
-            float spread = MathF.Abs(turn - fit.turn) * fit.radius + ShiftRoundingPerUnit * (MathF.Abs(dx) + MathF.Abs(dy));
+            // (A fit is known only while the pieces it was worked out for are filed.)
+            var at = body.Position;
+            float dx = at.X - fit.at.X, dy = at.Y - fit.at.Y;
+            float spread = MathF.Abs(body.Rotation - fit.turn) * fit.radius + ShiftRoundingPerUnit * (MathF.Abs(dx) + MathF.Abs(dy));
             if (fit.room.Holds(dx, dy, spread)) return;
         }
+        if (c.triggerProxies.Count == 0) return;
+        body.GetTransform(out AXf xf);
+        float turn = body.Rotation;
         fit.known = true;
         fit.at = xf.p;
         fit.turn = turn;
@@ -573,10 +582,12 @@ internal sealed class TriggerDetector
         changed = false;
         if (indexed.Count > 0)
         {
-            for (int i = 0; i < indexedOnBodies.Count; i++)
+            var onBodies = indexedOnBodies;
+            for (int i = 0; i < onBodies.Count; i++)
             {
-                var rb = indexedOnBodies[i].attached;
-                if (rb != null && (everyone || rb.body.Awake)) Move(indexedOnBodies[i]);
+                // A collider on a body has that body's Aether body as its own.
+                var c = onBodies[i];
+                if (c.attached != null && (everyone || c.body.Awake)) Move(c);
             }
             QueryFromMovingBodies(everyone);
         }
@@ -1526,6 +1537,8 @@ internal sealed class TriggerDetector
         Array.Resize(ref moverAsked, count);
         Array.Resize(ref moverBody, count);
         Array.Resize(ref moverLayers, count);
+        Array.Resize(ref moverReach, count);
+        Array.Resize(ref moverReachKnown, count);
     }
 
     void NoteAetherBodies()
@@ -1547,25 +1560,65 @@ internal sealed class TriggerDetector
         var bodies = world.bodies;
         float went = 0f;
         bool renewed = false;
-        for (int i = 0; i < bodies.Count; i++)
+        if (gatheredVersion != version || gatheredBodiesVersion != world.bodiesVersion)
         {
-            var rb = bodies[i];
-            var body = rb.body;
-            float wasR = moverR[i];
-            if (moverBody[i] != rb) { moverBody[i] = rb; renewed = true; }
-            if (body == null || !body.Enabled) { moverR[i] = -1f; continue; }
-            if (rb.solidReachVersion != version) MeasureSolidReach(rb);
-            var at = body.Position;
-            float r = rb.solidReach;
-            if (r != wasR) renewed |= r >= 0f;
-            else if (r >= 0f) went = MathF.Max(went, MathF.Max(MathF.Abs(at.X - moverX[i]), MathF.Abs(at.Y - moverY[i])));
-            moverX[i] = at.X;
-            moverY[i] = at.Y;
-            moverR[i] = r;
-            moverLayers[i] = rb.solidLayerBits;
+            // The bodies or their colliders changed: each body's reach and layers are looked at again.
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                var body = rb.body;
+                float wasR = moverR[i];
+                moverReachKnown[i] = false;
+                if (moverBody[i] != rb) { moverBody[i] = rb; renewed = true; }
+                if (body == null || !body.Enabled) { moverR[i] = -1f; continue; }
+                if (rb.solidReachVersion != version) MeasureSolidReach(rb);
+                float r = rb.solidReach;
+                moverReach[i] = r;
+                moverReachKnown[i] = true;
+                moverLayers[i] = rb.solidLayerBits;
+                went = MathF.Max(went, MoverMoved(i, body, r, wasR, ref renewed));
+            }
+            gatheredVersion = version;
+            gatheredBodiesVersion = world.bodiesVersion;
+        }
+        else
+        {
+            // The same bodies with the same colliders: only where they are (and whether they are in the world) can have changed.
+            if (aetherBodiesVersion != world.bodiesVersion) NoteAetherBodies();
+            var aether = aetherBodies;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var body = aether[i];
+                float wasR = moverR[i];
+                if (body == null || !body.Enabled) { moverR[i] = -1f; continue; }
+                if (!moverReachKnown[i])
+                {
+                    var rb = bodies[i];
+                    if (rb.solidReachVersion != version) MeasureSolidReach(rb);
+                    moverReach[i] = rb.solidReach;
+                    moverLayers[i] = rb.solidLayerBits;
+                    moverReachKnown[i] = true;
+                }
+                went = MathF.Max(went, MoverMoved(i, body, moverReach[i], wasR, ref renewed));
+            }
         }
         if (renewed) moverEpoch++;
         moverTravel += went;
+    }
+
+    /// <summary>Notes where body <paramref name="i"/> (reaching <paramref name="r"/>, <paramref name="wasR"/> at the last gather) is now;
+    /// returns how far its box moved along x or y since, or flags the box as new when it appeared or changed size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    float MoverMoved(int i, Body body, float r, float wasR, ref bool renewed)
+    {
+        var at = body.Position;
+        float went = 0f;
+        if (r != wasR) renewed |= r >= 0f;
+        else if (r >= 0f) went = MathF.Max(MathF.Abs(at.X - moverX[i]), MathF.Abs(at.Y - moverY[i]));
+        moverX[i] = at.X;
+        moverY[i] = at.Y;
+        moverR[i] = r;
+        return went;
     }
 
     /// <summary>How far apart along x or y the box around everything solid on body <paramref name="i"/> and <paramref name="box"/> are (negative: they touch; MaxValue: no box).</summary>
