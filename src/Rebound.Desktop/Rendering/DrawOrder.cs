@@ -13,9 +13,15 @@ sealed class DrawOrder
     /// <summary>What a sprite's last full look found, while it holds (see <see cref="WorldRenderer"/>).</summary>
     public struct Note
     {
+        /// <summary>The renderer's transform (an object's transform is its own for good).</summary>
+        public P.Transform transform;
+        /// <summary>
+        /// Objects the last look at the renderer went through (the physics node on its object, the body carrying
+        /// it), only to be fetched into the cache ahead of the next look: never read.
+        /// </summary>
+        public object nodeHint, bodyHint;
         /// <summary>Whether the fields below describe the sprite's last full look.</summary>
         public bool valid;
-        public P.Transform transform;
         public int poseVersion;
         public bool interpolating;
         public P.Sprite sprite;
@@ -75,6 +81,7 @@ sealed class DrawOrder
             items[n++] = r;
         }
         Array.Sort(keys, items, 0, n);
+        for (int i = 0; i < n; i++) notes[i].transform = items[i].transform;
         count = n;
     }
 

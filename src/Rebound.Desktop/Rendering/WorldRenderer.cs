@@ -62,12 +62,26 @@ sealed class WorldRenderer
         halfW = halfH * aspect;
         vw = viewWidth; vh = viewHeight;
         ppu = vh / (2f * halfH);
+        viewFovRadians = fovRadians;
+        viewAspect = aspect;
+        effectViewSet = false;
+    }
+
+    // The view's field of view and aspect, for the triangles' effect; whether the effect has this view yet.
+    float viewFovRadians, viewAspect;
+    bool effectViewSet;
+
+    /// <summary>Gives the triangles' effect the view's matrices, once a view, when something is first drawn as triangles in it.</summary>
+    void SetEffectView()
+    {
+        if (effectViewSet) return;
+        effectViewSet = true;
         effect.World = Matrix.Identity;
         if (perspective)
         {
             // The game's cameras look into the screen along +z; the graphics library's look along −z, so depths flip.
             effect.View = Matrix.CreateTranslation(-cx, -cy, 0f);
-            effect.Projection = Matrix.CreatePerspectiveFieldOfView(fovRadians, aspect, 0.01f, 1000f);
+            effect.Projection = Matrix.CreatePerspectiveFieldOfView(viewFovRadians, viewAspect, 0.01f, 1000f);
         }
         else
         {
@@ -160,6 +174,14 @@ sealed class WorldRenderer
         if (Checking) CheckOrder(order);
         for (int i = 0; i < n; i++)
         {
+            // The objects two renderers ahead are asked for now: after the frame before was shown little of them is
+            // still in the cache, and fetching them while this one is drawn overlaps the waits.
+            if (i + LookAhead < n)
+            {
+                ref var ahead = ref notes[i + LookAhead];
+                Prefetch(items[i + LookAhead]); Prefetch(ahead.transform); Prefetch(ahead.sprite);
+                Prefetch(ahead.nodeHint); Prefetch(ahead.bodyHint);
+            }
             // A sprite that stood still outside the view when last looked at, and still does, is passed over
             // without touching more than itself, its picture and its transform.
             if (notes[i].valid && StillOutside(items[i], ref notes[i]))
@@ -212,7 +234,7 @@ sealed class WorldRenderer
     {
         spritesPassedOver++;
         if (difference != null || !s.isActiveAndEnabled) return;
-        if (Look(s, s.UsesWrap, out _, out _, out _, out _, out var pos, out float reach) && !Outside(pos, reach))
+        if (Look(s, s.transform, s.UsesWrap, out _, out _, out _, out _, out var pos, out float reach) && !Outside(pos, reach))
             difference = $"'{s.name}' passed over as outside the view, a full look finds it inside";
     }
 
@@ -226,6 +248,29 @@ sealed class WorldRenderer
     public void ReportCheck()
     {
         if (Checking) P.Debug.Log($"world check: {passesChecked} passes sorted afresh and compared, {spritesPassedOver} sprites passed over looked at in full, {passesDiffering} differed");
+    }
+
+    /// <summary>How many renderers ahead of the one drawn the next ones' objects are fetched into the cache.</summary>
+    const int LookAhead = 2;
+    /// <summary>Bytes of an object fetched ahead: the fields a look reads lie in the first few cache lines.</summary>
+    const int PrefetchBytes = 192, CacheLineBytes = 64;
+
+    /// <summary>Asks the processor to bring an object's first cache lines in (no wait, nothing read; nothing on other processors).</summary>
+    static unsafe void Prefetch(object o)
+    {
+        if (o == null || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        // The object's address (a hint only: should a collection move it meanwhile, a fetch of the old place is harmless).
+        byte* at = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, IntPtr>(ref o);
+        for (int b = 0; b < PrefetchBytes; b += CacheLineBytes) System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + b);
+    }
+
+    /// <summary>Asks for the cache lines of cells [<paramref name="from"/>, <paramref name="to"/>] of a grid's row.</summary>
+    static unsafe void Prefetch(int[] cells, int from, int to)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || (uint)from >= (uint)cells.Length || (uint)to >= (uint)cells.Length) return;
+        const int CellsPerLine = CacheLineBytes / sizeof(int);
+        for (int i = from; i <= to + CellsPerLine - 1; i += CellsPerLine)
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref cells[Math.Min(i, to)]));
     }
 
     DrawOrder OrderFor(int cullingMask)
@@ -269,14 +314,13 @@ sealed class WorldRenderer
     /// between two poses that carries it (null: none), its place, and how far it may reach from there (world units).
     /// False when it has no picture to draw.
     /// </summary>
-    bool Look(P.SpriteRenderer s, bool wrap, out Texture2D tex, out Rectangle src, out System.Numerics.Vector2 size,
+    bool Look(P.SpriteRenderer s, P.Transform t, bool wrap, out Texture2D tex, out Rectangle src, out System.Numerics.Vector2 size,
         out P.Rigidbody2D body, out System.Numerics.Vector2 pos, out float reach)
     {
         // Wrapped pictures repeat across their rectangle, so they need a texture of their own; the rest come from the atlas.
         tex = textures.Get(s.sprite, out src, ownTexture: wrap);
         size = default; body = null; pos = default; reach = 0f;
         if (tex == null || src.Width <= 0 || src.Height <= 0) return false;
-        var t = s.transform;
         size = s.WorldSize(new System.Numerics.Vector2(src.Width, src.Height));
         var scale = t.lossyScale;
         body = P.RenderInterpolation.MovingBodyOf(t);
@@ -292,7 +336,7 @@ sealed class WorldRenderer
 
     void DrawSprite(P.SpriteRenderer s)
     {
-        var none = default(DrawOrder.Note);
+        var none = new DrawOrder.Note { transform = s.transform };
         DrawSprite(s, ref none);
     }
 
@@ -301,14 +345,17 @@ sealed class WorldRenderer
     {
         note.valid = false;
         bool wrap = s.UsesWrap;
-        if (!Look(s, wrap, out var tex, out var src, out var size, out var body, out var pos, out float reach)) return;
-        var t = s.transform;
+        var t = note.transform ?? s.transform;
+        if (!Look(s, t, wrap, out var tex, out var src, out var size, out var body, out var pos, out float reach)) return;
         var sprite = s.sprite;
+        note.nodeHint = t.body;
+        note.bodyHint = body;
         if (body == null && !wrap && sprite.texture == null)
         {
             note = new DrawOrder.Note
             {
-                valid = true, transform = t, poseVersion = t.poseVersion, interpolating = P.RenderInterpolation.enabled,
+                transform = t, nodeHint = t.body,
+                valid = true, poseVersion = t.poseVersion, interpolating = P.RenderInterpolation.enabled,
                 sprite = sprite, path = sprite.texturePath, width = sprite.width, height = sprite.height,
                 pixelsPerUnit = sprite.pixelsPerUnit, size = s.size, position = pos, reach = reach,
             };
@@ -408,6 +455,7 @@ sealed class WorldRenderer
         SetCorner(1, t.TransformPoint(new(max.X, max.Y)) + shift, color, u1, 1f - v1);
         SetCorner(2, t.TransformPoint(new(min.X, min.Y)) + shift, color, u0, 1f - v0);
         SetCorner(3, t.TransformPoint(new(max.X, min.Y)) + shift, color, u1, 1f - v0);
+        SetEffectView();
         effect.TextureEnabled = true;
         effect.Texture = tex;
         device.BlendState = spriteBlend;
@@ -451,6 +499,7 @@ sealed class WorldRenderer
         var color = Colors.Premultiply(r.color);
         var cells = grid.cells;
         int width = grid.width, firstGid = grid.firstGid;
+        int row = y0 * width;
         // Whole-pixel edges shared by neighbours, so tiles meet without seams: each column's, once for every row.
         int columns = x1 - x0 + 1;
         if (columnLeft.Length < columns)
@@ -465,9 +514,10 @@ sealed class WorldRenderer
         }
         for (int y = y0; y <= y1; y++)
         {
+            // The next row's cells are asked for while this row's are drawn (rows lie a grid's width apart).
+            if (y < y1) Prefetch(cells, row + width + x0, row + width + x1);
             int top = (int)MathF.Round(ToView(new(0, origin.Y + y + 1)).Y);
             int bottom = (int)MathF.Round(ToView(new(0, origin.Y + y)).Y);
-            int row = y * width;
             for (int x = x0; x <= x1; x++)
             {
                 uint raw = (uint)cells[row + x];
@@ -492,6 +542,7 @@ sealed class WorldRenderer
                 }
                 batch.Draw(set.image, dest, set.SourceOf(index), color, effects);
             }
+            row += width;
         }
     }
 
@@ -595,6 +646,7 @@ sealed class WorldRenderer
             if ((uint)idx >= (uint)n) return; // a broken mesh draws nothing rather than garbage
             meshIndices[i] = (short)idx;
         }
+        SetEffectView();
         effect.TextureEnabled = false;
         device.BlendState = BlendState.AlphaBlend;
         device.RasterizerState = RasterizerState.CullNone;
