@@ -269,7 +269,7 @@ sealed class WorldRenderer
         Prefetch(items[i]); Prefetch(note.transform); Prefetch(note.sprite); Prefetch(note.nodeHint); Prefetch(note.bodyHint);
     }
 
-    /// <summary>Asks the processor to bring an object's first cache lines in (no wait, nothing read; nothing on other processors).</summary>
+    /// <summary>Asks the processor to bring an object's first cache lines in (a hint: nothing waits for it, nothing is read).</summary>
     static unsafe void Prefetch(object o)
     {
         if (o == null || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
