@@ -62,12 +62,26 @@ sealed class WorldRenderer
         halfW = halfH * aspect;
         vw = viewWidth; vh = viewHeight;
         ppu = vh / (2f * halfH);
+        viewFovRadians = fovRadians;
+        viewAspect = aspect;
+        effectViewSet = false;
+    }
+
+    // The view's field of view and aspect, for the triangles' effect; whether the effect has this view yet.
+    float viewFovRadians, viewAspect;
+    bool effectViewSet;
+
+    /// <summary>Gives the triangles' effect the view's matrices, once a view, when something is first drawn as triangles in it.</summary>
+    void SetEffectView()
+    {
+        if (effectViewSet) return;
+        effectViewSet = true;
         effect.World = Matrix.Identity;
         if (perspective)
         {
             // The game's cameras look into the screen along +z; the graphics library's look along −z, so depths flip.
             effect.View = Matrix.CreateTranslation(-cx, -cy, 0f);
-            effect.Projection = Matrix.CreatePerspectiveFieldOfView(fovRadians, aspect, 0.01f, 1000f);
+            effect.Projection = Matrix.CreatePerspectiveFieldOfView(viewFovRadians, viewAspect, 0.01f, 1000f);
         }
         else
         {
@@ -158,11 +172,16 @@ sealed class WorldRenderer
         var notes = order.Notes;
         int n = order.Count;
         if (Checking) CheckOrder(order);
+        // The objects two renderers ahead are asked for while one is drawn: after the frame before was shown little
+        // of them is still in the cache, and fetching them ahead overlaps the waits (the first ones, all at once).
+        for (int i = 0; i < LookAhead && i < n; i++) PrefetchLook(items, notes, i);
         for (int i = 0; i < n; i++)
         {
-            // A sprite that stood still outside the view when last looked at, and still does, is passed over
-            // without touching more than itself, its picture and its transform.
-            if (notes[i].valid && StillOutside(items[i], ref notes[i]))
+            if (i + LookAhead < n) PrefetchLook(items, notes, i + LookAhead);
+            // A sprite that stood still since its last full look is drawn from that look, and passed over when it
+            // lay outside the view, without touching more than itself, its picture and its transform.
+            bool noted = notes[i].valid && NoteHolds(items[i], ref notes[i]);
+            if (noted && Outside(notes[i].position, notes[i].reach))
             {
                 if (Checking) CheckPassedOver((P.SpriteRenderer)items[i]);
                 continue;
@@ -173,9 +192,9 @@ sealed class WorldRenderer
             {
                 switch (r)
                 {
-                    case P.SpriteRenderer s: DrawSprite(s, ref notes[i]); break;
+                    case P.SpriteRenderer s: DrawSprite(s, ref notes[i], noted); break;
                     case P.TilemapRenderer t: DrawTilemap(t, ref notes[i]); break;
-                    case P.MeshRenderer m: DrawMesh(m); break;
+                    case P.MeshRenderer m: DrawMesh(m, ref notes[i]); break;
                 }
             }
             catch (Exception e) { P.Debug.LogError($"drawing {r.GetType().Name} on '{r.name}': {e.Message}"); }
@@ -212,8 +231,18 @@ sealed class WorldRenderer
     {
         spritesPassedOver++;
         if (difference != null || !s.isActiveAndEnabled) return;
-        if (Look(s, s.UsesWrap, out _, out _, out _, out _, out var pos, out float reach) && !Outside(pos, reach))
+        if (Look(s, s.transform, s.UsesWrap, out _, out _, out _, out _, out var pos, out float reach) && !Outside(pos, reach))
             difference = $"'{s.name}' passed over as outside the view, a full look finds it inside";
+    }
+
+    /// <summary>A full look at a sprite drawn from its note: it must find what the note holds (see <see cref="Checking"/>).</summary>
+    void CheckNoted(P.SpriteRenderer s, P.Transform t, ref DrawOrder.Note note)
+    {
+        if (difference != null) return;
+        if (!Look(s, t, s.UsesWrap, out _, out _, out var size, out var body, out var pos, out float reach))
+            difference = $"'{s.name}' drawn from its note, a full look finds no picture";
+        else if (body != null || pos != note.position || reach != note.reach || size != note.worldSize)
+            difference = $"'{s.name}' drawn from its note at {note.position}, a full look finds it at {pos}";
     }
 
     void EndCheck()
@@ -226,6 +255,36 @@ sealed class WorldRenderer
     public void ReportCheck()
     {
         if (Checking) P.Debug.Log($"world check: {passesChecked} passes sorted afresh and compared, {spritesPassedOver} sprites passed over looked at in full, {passesDiffering} differed");
+    }
+
+    /// <summary>How many renderers ahead of the one drawn the next ones' objects are fetched into the cache.</summary>
+    const int LookAhead = 2;
+    /// <summary>Bytes of an object fetched ahead: the fields a look reads lie in the first few cache lines.</summary>
+    const int PrefetchBytes = 192, CacheLineBytes = 64;
+
+    /// <summary>Asks for what a look at renderer <paramref name="i"/> reads first: it, its transform and picture, and the objects its last look went through.</summary>
+    static void PrefetchLook(P.Renderer[] items, DrawOrder.Note[] notes, int i)
+    {
+        ref var note = ref notes[i];
+        Prefetch(items[i]); Prefetch(note.transform); Prefetch(note.sprite); Prefetch(note.nodeHint); Prefetch(note.bodyHint);
+    }
+
+    /// <summary>Asks the processor to bring an object's first cache lines in (no wait, nothing read; nothing on other processors).</summary>
+    static unsafe void Prefetch(object o)
+    {
+        if (o == null || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        // The object's address (a hint only: should a collection move it meanwhile, a fetch of the old place is harmless).
+        byte* at = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, IntPtr>(ref o);
+        for (int b = 0; b < PrefetchBytes; b += CacheLineBytes) System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + b);
+    }
+
+    /// <summary>Asks for the cache lines of cells [<paramref name="from"/>, <paramref name="to"/>] of a grid's row.</summary>
+    static unsafe void Prefetch(int[] cells, int from, int to)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || (uint)from >= (uint)cells.Length || (uint)to >= (uint)cells.Length) return;
+        const int CellsPerLine = CacheLineBytes / sizeof(int);
+        for (int i = from; i <= to + CellsPerLine - 1; i += CellsPerLine)
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref cells[Math.Min(i, to)]));
     }
 
     DrawOrder OrderFor(int cullingMask)
@@ -245,19 +304,18 @@ sealed class WorldRenderer
     }
 
     /// <summary>
-    /// Whether a sprite lies outside the view where its last full look found it: its picture, size and transform
-    /// unchanged since (a transform's world pose can only change through its version), and it was then carried by
-    /// no body drawn between two poses. The same numbers as that look, so the same answer as a full look now.
+    /// Whether a sprite's last full look holds: its picture, size and transform unchanged since (a transform's world
+    /// pose can only change through its version), and it was then carried by no body drawn between two poses. Its
+    /// numbers are then the ones a full look would find now.
     /// </summary>
-    bool StillOutside(P.Renderer r, ref DrawOrder.Note note)
+    bool NoteHolds(P.Renderer r, ref DrawOrder.Note note)
     {
         var s = (P.SpriteRenderer)r;
         var sprite = note.sprite;
         if (s.sprite != sprite || s.size != note.size || s.UsesWrap) return false;
         if (sprite.texture != null || !ReferenceEquals(sprite.texturePath, note.path) || sprite.width != note.width ||
             sprite.height != note.height || sprite.pixelsPerUnit != note.pixelsPerUnit) return false;
-        if (note.transform.poseVersion != note.poseVersion || note.interpolating != P.RenderInterpolation.enabled) return false;
-        return Outside(note.position, note.reach);
+        return note.transform.poseVersion == note.poseVersion && note.interpolating == P.RenderInterpolation.enabled;
     }
 
     /// <summary>Whether a sprite drawn at <paramref name="pos"/> and reaching no further than <paramref name="reach"/> from it lies outside the view.</summary>
@@ -269,14 +327,13 @@ sealed class WorldRenderer
     /// between two poses that carries it (null: none), its place, and how far it may reach from there (world units).
     /// False when it has no picture to draw.
     /// </summary>
-    bool Look(P.SpriteRenderer s, bool wrap, out Texture2D tex, out Rectangle src, out System.Numerics.Vector2 size,
+    bool Look(P.SpriteRenderer s, P.Transform t, bool wrap, out Texture2D tex, out Rectangle src, out System.Numerics.Vector2 size,
         out P.Rigidbody2D body, out System.Numerics.Vector2 pos, out float reach)
     {
         // Wrapped pictures repeat across their rectangle, so they need a texture of their own; the rest come from the atlas.
         tex = textures.Get(s.sprite, out src, ownTexture: wrap);
         size = default; body = null; pos = default; reach = 0f;
         if (tex == null || src.Width <= 0 || src.Height <= 0) return false;
-        var t = s.transform;
         size = s.WorldSize(new System.Numerics.Vector2(src.Width, src.Height));
         var scale = t.lossyScale;
         body = P.RenderInterpolation.MovingBodyOf(t);
@@ -292,28 +349,46 @@ sealed class WorldRenderer
 
     void DrawSprite(P.SpriteRenderer s)
     {
-        var none = default(DrawOrder.Note);
+        var none = new DrawOrder.Note { transform = s.transform };
         DrawSprite(s, ref none);
     }
 
-    /// <param name="note">where this look is noted for the next frame's (see <see cref="StillOutside"/>)</param>
-    void DrawSprite(P.SpriteRenderer s, ref DrawOrder.Note note)
+    /// <param name="note">where this look is noted for the next frame's (see <see cref="NoteHolds"/>)</param>
+    /// <param name="noted">whether the note holds: the sprite is drawn from it, without looking at it again</param>
+    void DrawSprite(P.SpriteRenderer s, ref DrawOrder.Note note, bool noted = false)
     {
+        var t = note.transform ?? s.transform;
+        if (noted)
+        {
+            // Noted only for a picture of the atlas's, never wrapped, found then; the same one is found now.
+            var found = textures.Get(s.sprite, out var foundSource);
+            if (Checking) CheckNoted(s, t, ref note);
+            if (found != null) DrawPlaced(s, t, found, foundSource, note.worldSize, null, note.position);
+            return;
+        }
         note.valid = false;
         bool wrap = s.UsesWrap;
-        if (!Look(s, wrap, out var tex, out var src, out var size, out var body, out var pos, out float reach)) return;
-        var t = s.transform;
+        if (!Look(s, t, wrap, out var tex, out var src, out var size, out var body, out var pos, out float reach)) return;
         var sprite = s.sprite;
+        note.nodeHint = t.body;
+        note.bodyHint = body;
         if (body == null && !wrap && sprite.texture == null)
         {
             note = new DrawOrder.Note
             {
-                valid = true, transform = t, poseVersion = t.poseVersion, interpolating = P.RenderInterpolation.enabled,
+                transform = t, nodeHint = t.body,
+                valid = true, poseVersion = t.poseVersion, interpolating = P.RenderInterpolation.enabled,
                 sprite = sprite, path = sprite.texturePath, width = sprite.width, height = sprite.height,
-                pixelsPerUnit = sprite.pixelsPerUnit, size = s.size, position = pos, reach = reach,
+                pixelsPerUnit = sprite.pixelsPerUnit, size = s.size, position = pos, reach = reach, worldSize = size,
             };
         }
         if (Outside(pos, reach)) return;
+        DrawPlaced(s, t, tex, src, size, body, pos);
+    }
+
+    /// <summary>Draws a sprite inside the view from its look: its picture and where it lies there, its size in the world before scale, the body carrying it, its place.</summary>
+    void DrawPlaced(P.SpriteRenderer s, P.Transform t, Texture2D tex, Rectangle src, System.Numerics.Vector2 size, P.Rigidbody2D body, System.Numerics.Vector2 pos)
+    {
         var scale = t.lossyScale;
         var color = Colors.Premultiply(s.color);
         if (emissionPass)
@@ -322,7 +397,7 @@ sealed class WorldRenderer
             float e = Math.Clamp(s.emission, 0f, 1f) * Math.Clamp(s.color.a, 0f, 1f);
             color = new Color(e, e, e, 1f);
         }
-        if (wrap) { DrawWrappedSprite(s, tex, size, color); return; }
+        if (s.UsesWrap) { DrawWrappedSprite(s, tex, size, color); return; }
 
         // Pictures in the atlas never reach a texture edge (a border of their own edge pixels surrounds them), so
         // clamped or wrapped filtering reads the same pixels and they join whichever linear batch is open.
@@ -408,6 +483,7 @@ sealed class WorldRenderer
         SetCorner(1, t.TransformPoint(new(max.X, max.Y)) + shift, color, u1, 1f - v1);
         SetCorner(2, t.TransformPoint(new(min.X, min.Y)) + shift, color, u0, 1f - v0);
         SetCorner(3, t.TransformPoint(new(max.X, min.Y)) + shift, color, u1, 1f - v0);
+        SetEffectView();
         effect.TextureEnabled = true;
         effect.Texture = tex;
         device.BlendState = spriteBlend;
@@ -451,6 +527,7 @@ sealed class WorldRenderer
         var color = Colors.Premultiply(r.color);
         var cells = grid.cells;
         int width = grid.width, firstGid = grid.firstGid;
+        int row = y0 * width;
         // Whole-pixel edges shared by neighbours, so tiles meet without seams: each column's, once for every row.
         int columns = x1 - x0 + 1;
         if (columnLeft.Length < columns)
@@ -465,9 +542,10 @@ sealed class WorldRenderer
         }
         for (int y = y0; y <= y1; y++)
         {
+            // The next row's cells are asked for while this row's are drawn (rows lie a grid's width apart).
+            if (y < y1) Prefetch(cells, row + width + x0, row + width + x1);
             int top = (int)MathF.Round(ToView(new(0, origin.Y + y + 1)).Y);
             int bottom = (int)MathF.Round(ToView(new(0, origin.Y + y)).Y);
-            int row = y * width;
             for (int x = x0; x <= x1; x++)
             {
                 uint raw = (uint)cells[row + x];
@@ -492,6 +570,7 @@ sealed class WorldRenderer
                 }
                 batch.Draw(set.image, dest, set.SourceOf(index), color, effects);
             }
+            row += width;
         }
     }
 
@@ -507,20 +586,35 @@ sealed class WorldRenderer
     /// drawn as a sprite of a gradient picture in the open batch, not as triangles of its own: the same picture,
     /// without leaving the batch for another shader and vertex format. False for any other mesh.
     /// </summary>
-    bool DrawGradientQuad(P.MeshRenderer r)
+    bool DrawGradientQuad(P.MeshRenderer r, ref DrawOrder.Note note)
     {
         var mesh = r.mesh;
-        var v = mesh.vertices;
-        var tris = mesh.triangles;
-        if (v.Length != 4 || tris.Length != 6 || mesh.colors.Length != 4) return false;
-        if (!IsQuadOf(tris[0], tris[1], tris[2], 0) || !IsQuadOf(tris[3], tris[4], tris[5], 3)) return false;
-        var c = mesh.colors;
-        if (c[0] != c[1] || c[2] != c[3]) return false;
-        var t = r.transform;
-        var shift = P.RenderInterpolation.PositionOffset(t);
-        System.Numerics.Vector2 tl = t.TransformPoint(v[0]) + shift, tr = t.TransformPoint(v[1]) + shift,
-            bl = t.TransformPoint(v[2]) + shift, br = t.TransformPoint(v[3]) + shift;
-        if (tl.Y != tr.Y || bl.Y != br.Y || tl.X != bl.X || tr.X != br.X || tl.Y <= bl.Y || tl.X >= tr.X) return false;
+        System.Numerics.Vector2 tl, tr, bl;
+        Color topColor, bottomColor;
+        var t = note.transform ?? r.transform;
+        if (note.gradient && GradientNoteHolds(r, mesh, ref note))
+        {
+            // The same mesh, tint and pose as when its corners and colours were worked out: they are still those.
+            tl = note.position; tr = note.topRight; bl = note.bottomLeft;
+            topColor = note.topColor; bottomColor = note.bottomColor;
+            if (Checking && difference == null && (!GradientCorners(r, mesh, t, out var ftl, out var ftr, out var fbl, out var ftop, out var fbottom, out var fbody) ||
+                fbody != null || ftl != tl || ftr != tr || fbl != bl || ftop != topColor || fbottom != bottomColor))
+                difference = $"'{r.name}' drawn from its note, a full look finds another sky";
+        }
+        else
+        {
+            note.gradient = false;
+            if (!GradientCorners(r, mesh, t, out tl, out tr, out bl, out topColor, out bottomColor, out var body)) return false;
+            if (body == null)
+            {
+                note.gradient = true;
+                note.mesh = mesh; note.meshVersion = mesh.version; note.meshZ = mesh.z; note.meshColor = r.color;
+                note.vertices = mesh.vertices; note.colors = mesh.colors; note.triangles = mesh.triangles;
+                note.poseVersion = t.poseVersion; note.interpolating = P.RenderInterpolation.enabled;
+                note.position = tl; note.topRight = tr; note.bottomLeft = bl;
+                note.topColor = topColor; note.bottomColor = bottomColor;
+            }
+        }
         // Where the corners land in the view: at the mesh's depth through a perspective camera (a plane facing the
         // camera stays a rectangle, its colours spread evenly across it), or straight through an orthographic one.
         float depth = 1f;
@@ -537,14 +631,46 @@ sealed class WorldRenderer
         // Only what lies across the view (the colour does not change sideways), a pixel of margin each side.
         left = MathF.Max(left, -1f);
         right = MathF.Min(right, vw + 1f);
-        var topColor = Colors.Premultiply(c[0] * r.color);
-        var bottomColor = Colors.Premultiply(c[2] * r.color);
         var tex = Gradient(topColor, bottomColor);
         batch.Use(BlendState.AlphaBlend, SamplerState.LinearClamp);
         batch.Draw(tex, new Vector2(left, top), new Rectangle(0, 0, 1, GradientTexels), Color.White, 0f, Vector2.Zero,
             new Vector2(right - left, (bottom - top) / GradientTexels), SpriteEffects.None);
         return true;
     }
+
+    /// <summary>
+    /// An upright rectangle's corners in the world (top left, top right, bottom left) and its top and bottom colours
+    /// (premultiplied), with the body drawn between poses that carries it (null: none); false for any other mesh.
+    /// </summary>
+    static bool GradientCorners(P.MeshRenderer r, P.Mesh mesh, P.Transform t, out System.Numerics.Vector2 tl, out System.Numerics.Vector2 tr,
+        out System.Numerics.Vector2 bl, out Color topColor, out Color bottomColor, out P.Rigidbody2D body)
+    {
+        tl = tr = bl = default; topColor = bottomColor = default; body = null;
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        if (v.Length != 4 || tris.Length != 6 || mesh.colors.Length != 4) return false;
+        if (!IsQuadOf(tris[0], tris[1], tris[2], 0) || !IsQuadOf(tris[3], tris[4], tris[5], 3)) return false;
+        var c = mesh.colors;
+        if (c[0] != c[1] || c[2] != c[3]) return false;
+        body = P.RenderInterpolation.MovingBodyOf(t);
+        var shift = P.RenderInterpolation.PositionOffset(body);
+        tl = t.TransformPoint(v[0]) + shift; tr = t.TransformPoint(v[1]) + shift;
+        bl = t.TransformPoint(v[2]) + shift;
+        var br = t.TransformPoint(v[3]) + shift;
+        if (tl.Y != tr.Y || bl.Y != br.Y || tl.X != bl.X || tr.X != br.X || tl.Y <= bl.Y || tl.X >= tr.X) return false;
+        topColor = Colors.Premultiply(c[0] * r.color);
+        bottomColor = Colors.Premultiply(c[2] * r.color);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a sky's note holds: the same mesh at the same version (code editing its arrays in place marks it
+    /// changed), the same arrays, depth and tint, its transform unchanged, and no body drawn between poses carrying it.
+    /// </summary>
+    static bool GradientNoteHolds(P.MeshRenderer r, P.Mesh mesh, ref DrawOrder.Note note) =>
+        ReferenceEquals(mesh, note.mesh) && mesh.version == note.meshVersion && ReferenceEquals(mesh.vertices, note.vertices) &&
+        ReferenceEquals(mesh.colors, note.colors) && ReferenceEquals(mesh.triangles, note.triangles) && mesh.z == note.meshZ &&
+        r.color == note.meshColor && note.transform.poseVersion == note.poseVersion && note.interpolating == P.RenderInterpolation.enabled;
 
     /// <summary>Whether three indices are the corners of one half of a quad split along its 1–2 diagonal (the half with <paramref name="corner"/>).</summary>
     static bool IsQuadOf(int a, int b, int c, int corner) =>
@@ -570,12 +696,12 @@ sealed class WorldRenderer
         return tex;
     }
 
-    void DrawMesh(P.MeshRenderer r)
+    void DrawMesh(P.MeshRenderer r, ref DrawOrder.Note note)
     {
         var mesh = r.mesh;
         if (mesh == null || mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return;
         if (mesh.vertices.Length > short.MaxValue) { P.Debug.LogWarning($"mesh '{mesh.name}' has too many vertices to draw"); return; }
-        if (DrawGradientQuad(r)) return;
+        if (DrawGradientQuad(r, ref note)) return;
         EndBatch();
         int n = mesh.vertices.Length, m = mesh.triangles.Length - mesh.triangles.Length % 3;
         if (meshVertices.Length < n) meshVertices = new VertexPositionColor[Math.Max(n, meshVertices.Length * 2)];
@@ -595,6 +721,7 @@ sealed class WorldRenderer
             if ((uint)idx >= (uint)n) return; // a broken mesh draws nothing rather than garbage
             meshIndices[i] = (short)idx;
         }
+        SetEffectView();
         effect.TextureEnabled = false;
         device.BlendState = BlendState.AlphaBlend;
         device.RasterizerState = RasterizerState.CullNone;

@@ -96,6 +96,28 @@ public class TimeTests : EngineTestBase
         Assert.Contains(log, l => l.Contains("NoSuchThing"));
     }
 
+    class Twins : Component
+    {
+        public int pings, pongs;
+        void Ping() => pings++;
+        void Pong() => pongs++;
+    }
+
+    [Fact]
+    public void Delayed_calls_keep_apart_names_alike_in_length_and_ends_and_find_a_name_made_at_run_time()
+    {
+        var a = new GameObject("A").AddComponent<Twins>();
+        var b = new GameObject("B").AddComponent<Twins>();
+        a.Invoke("Ping", 0.1f);
+        a.Invoke("Pong", 0.1f);
+        a.Invoke("Pong", 0.1f);
+        // The same name built from its letters (not the literal) reaches the same method, and only on its own component.
+        b.Invoke(new string("Ping".ToCharArray()), 0.1f);
+        Frames(6);
+        Assert.Equal((1, 2), (a.pings, a.pongs));
+        Assert.Equal((1, 0), (b.pings, b.pongs));
+    }
+
     class Waiter : Component
     {
         public readonly List<string> events = new();

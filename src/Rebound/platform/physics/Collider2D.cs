@@ -76,8 +76,9 @@ public abstract class Collider2D : Component
     internal bool movedByCode;
     /// <summary>One per child of the fixtures: what trigger detection found near it while on a body.</summary>
     internal PieceNeighbours[] neighbours = Array.Empty<PieceNeighbours>();
-    /// <summary>The trigger pair and the collision pair this collider was last looked up in (see <see cref="PairTable.Find"/>).</summary>
-    internal readonly ColliderPair[] recentPairs = new ColliderPair[2];
+    /// <summary>The trigger pair and the collision pair this collider was last looked up in (see <see cref="PairTable.Find"/>),
+    /// held in the collider itself: an array of two would be one more object to reach for each contact each step.</summary>
+    internal ColliderPair recentTriggerPair, recentCollisionPair;
     /// <summary>Which fluid (index in the world's list) sits on this collider's object, or -1; worked out again
     /// when the world's list of fluids changed (<see cref="fluidsVersion"/>).</summary>
     internal int fluidIndex = -1;

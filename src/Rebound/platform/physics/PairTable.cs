@@ -21,11 +21,12 @@ internal sealed class PairTable
     readonly Dictionary<long, ColliderPair> byKey = new();
     internal readonly List<ColliderPair> active = new();
     readonly Stack<ColliderPair> pool = new();
-    /// <summary>Which of a collider's <see cref="Collider2D.recentPairs"/> slots this table keeps its last pair in.</summary>
-    readonly int slot;
+    /// <summary>Whether this table keeps its last pair in a collider's <see cref="Collider2D.recentCollisionPair"/>
+    /// (else in its <see cref="Collider2D.recentTriggerPair"/>).</summary>
+    readonly bool collisions;
 
     /// <param name="slot">0 for trigger pairs, 1 for collision pairs.</param>
-    public PairTable(int slot) { this.slot = slot; }
+    public PairTable(int slot) { collisions = slot == 1; }
 
     static long Key(Collider2D x, Collider2D y) =>
         x.id < y.id ? ((long)x.id << 32) | (uint)y.id : ((long)y.id << 32) | (uint)x.id;
@@ -43,10 +44,11 @@ internal sealed class PairTable
     public ColliderPair Find(Collider2D x, Collider2D y)
     {
         long key = Key(x, y);
-        var recent = x.recentPairs[slot];
+        var recent = collisions ? x.recentCollisionPair : x.recentTriggerPair;
         if (recent != null && recent.key == key && recent.a != null && !recent.ended) return recent;
         if (!byKey.TryGetValue(key, out var p)) return null;
-        x.recentPairs[slot] = p;
+        if (collisions) x.recentCollisionPair = p;
+        else x.recentTriggerPair = p;
         return p;
     }
 

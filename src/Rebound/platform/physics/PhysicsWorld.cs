@@ -512,11 +512,13 @@ public sealed class PhysicsWorld : IDisposable
         // Events raised by callbacks (objects hidden, colliders disabled) wait for the next step.
         (deliveringEvents, queuedEvents) = (queuedEvents, deliveringEvents);
         var list = deliveringEvents;
+        bool anyExit = false;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
             var p = e.pair;
             bool isExit = e.kind == PhysicsEventKind.TriggerExit || e.kind == PhysicsEventKind.CollisionExit;
+            anyExit |= isExit;
             // A pair ended by an earlier callback of this step (one side hidden or switched off) still
             // reaches the side that is in play: a ball that vanishes on one hazard has touched the other
             // one in the same step all the same. The side that went away hears nothing more.
@@ -525,7 +527,8 @@ public sealed class PhysicsWorld : IDisposable
             if (toA) Send(e.kind, p.a, p.b, p.seenByA);
             if (toB) Send(e.kind, p.b, p.a, p.seenByB);
         }
-        for (int i = 0; i < list.Count; i++)
+        // Most steps end no pair: only stays and enters to hand out.
+        for (int i = 0; anyExit && i < list.Count; i++)
         {
             var e = list[i];
             if (e.kind == PhysicsEventKind.TriggerExit) triggers.pairs.Release(e.pair);

@@ -11,6 +11,9 @@ namespace Rebound.Platform;
 public abstract class Component
 {
     internal GameObject gameObjectValue;
+    /// <summary>The object's transform, kept beside the object (an object keeps its transform for life): the physics
+    /// step reads a body's and a collider's transform every step without a trip through the object.</summary>
+    internal Transform transformValue;
     bool enabledValue = true;
     internal bool awoken;
     internal bool enableCalled;   // OnEnable has run and OnDisable has not since
@@ -23,7 +26,7 @@ public abstract class Component
     internal StepCallbacks.Kind callbacks;   // which per-step and physics callbacks the class overrides
 
     public GameObject gameObject => gameObjectValue;
-    public Transform transform => gameObjectValue.transform;
+    public Transform transform => transformValue ?? gameObjectValue.transform;
     public string name { get => gameObjectValue.name; set => gameObjectValue.name = value; }
     public string tag { get => gameObjectValue.tag; set => gameObjectValue.tag = value; }
     public bool CompareTag(string t) => gameObjectValue.tag == t;

@@ -132,6 +132,7 @@ public sealed class GameObject
     {
         if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
         c.gameObjectValue = this;
+        c.transformValue = transform;
         c.callbacks = StepCallbacks.Of(c.GetType());
         components.Add(c);
         StructureChanged();

@@ -51,7 +51,26 @@ public sealed class Scheduler
     readonly List<Coroutine> routines = new();
     long seq;
     static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
-    readonly Dictionary<(Component, string), Action> delegateCache = new(ReservedDelegates);
+    readonly Dictionary<(Component, string), Action> delegateCache = new(ReservedDelegates, CallKeys.Instance);
+
+    /// <summary>
+    /// Keys of the kept calls: the component by reference and the name by its text. The default comparer of the pair
+    /// goes through the shared generic code for each half and hashes the whole name each time, which a pickup's
+    /// delayed call (asked for inside a physics callback) paid on every look-up.
+    /// </summary>
+    sealed class CallKeys : IEqualityComparer<(Component, string)>
+    {
+        public static readonly CallKeys Instance = new();
+
+        public bool Equals((Component, string) x, (Component, string) y) => ReferenceEquals(x.Item1, y.Item1) && string.Equals(x.Item2, y.Item2);
+
+        public int GetHashCode((Component, string) key)
+        {
+            var name = key.Item2;
+            int text = name == null || name.Length == 0 ? 0 : name.Length * 31 + name[0] * 7 + name[^1];
+            return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Item1) * 397 ^ text;
+        }
+    }
 
     internal int PendingInvokeCount => invokes.Count;
     internal int RoutineCount => routines.Count;
