@@ -17,6 +17,7 @@ static unsafe class Sdl
     static readonly delegate* unmanaged[Cdecl]<void> disableScreenSaver;
     static readonly delegate* unmanaged[Cdecl]<void> enableScreenSaver;
     static readonly delegate* unmanaged[Cdecl]<int> isScreenSaverEnabled;
+    static readonly delegate* unmanaged[Cdecl]<byte*, IntPtr> glGetProcAddress;
 
     public static bool Available { get; }
 
@@ -28,6 +29,7 @@ static unsafe class Sdl
         disableScreenSaver = (delegate* unmanaged[Cdecl]<void>)Export(lib, "SDL_DisableScreenSaver");
         enableScreenSaver = (delegate* unmanaged[Cdecl]<void>)Export(lib, "SDL_EnableScreenSaver");
         isScreenSaverEnabled = (delegate* unmanaged[Cdecl]<int>)Export(lib, "SDL_IsScreenSaverEnabled");
+        glGetProcAddress = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)Export(lib, "SDL_GL_GetProcAddress");
         Available = addEventWatch != null && delEventWatch != null && disableScreenSaver != null && enableScreenSaver != null && isScreenSaverEnabled != null;
     }
 
@@ -75,4 +77,12 @@ static unsafe class Sdl
     }
 
     public static bool ScreenSaverAllowed => Available && isScreenSaverEnabled() != 0;
+
+    /// <summary>An OpenGL function of the window's context by name, or zero (no SDL, or no such function).</summary>
+    public static IntPtr GlFunction(string name)
+    {
+        if (glGetProcAddress == null) return IntPtr.Zero;
+        var ascii = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = ascii) return glGetProcAddress(p);
+    }
 }

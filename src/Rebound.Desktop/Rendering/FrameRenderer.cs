@@ -195,6 +195,7 @@ sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         ui.ReportCheck();
+        TextureUploads.ReportCheck();
         world.ReportCheck();
         frame?.Dispose();
         level?.Dispose();

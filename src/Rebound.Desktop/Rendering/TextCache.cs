@@ -124,7 +124,7 @@ sealed class TextCache : IDisposable
                 wantedBitmaps[i] = null;
                 if (bmp == null || bmp.Width <= 0 || bmp.Height <= 0) continue;
                 var made = new Texture2D(device, bmp.Width, bmp.Height);
-                made.SetData(bmp.Rgba, 0, bmp.Width * bmp.Height * 4);
+                TextureUploads.SetPixels(made, bmp.Rgba);
                 entries[wanted[i]] = new Entry { texture = made, lastUsedFrame = frame };
             }
         }
@@ -161,7 +161,7 @@ sealed class TextCache : IDisposable
             if (bmp != null && bmp.Width > 0 && bmp.Height > 0)
             {
                 made = new Texture2D(device, bmp.Width, bmp.Height);
-                made.SetData(bmp.Rgba, 0, bmp.Width * bmp.Height * 4);
+                TextureUploads.SetPixels(made, bmp.Rgba);
                 source = made.Bounds;
             }
         }
@@ -203,7 +203,7 @@ sealed class TextCache : IDisposable
             }
             // Only the text's own rectangle is drawn from, at one pixel per pixel: what lies beyond it is never read.
             source = new Rectangle(slot.region.X, slot.region.Y, b.Width, b.Height);
-            slot.texture.SetData(0, source, b.Rgba, 0, b.Width * b.Height * 4);
+            TextureUploads.SetPixels(slot.texture, source, b.Rgba);
             slot.key = key;
             slot.drawn = true;
             return slot.texture;
