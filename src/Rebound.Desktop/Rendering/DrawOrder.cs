@@ -29,13 +29,26 @@ sealed class DrawOrder
         public int width, height;
         public float pixelsPerUnit;
         public System.Numerics.Vector2 size;
-        /// <summary>Where the sprite is drawn and how far it may reach from there, in world units.</summary>
+        /// <summary>Where the sprite is drawn and how far it may reach from there, in world units; its size in the world before scale.</summary>
         public System.Numerics.Vector2 position;
         public float reach;
+        public System.Numerics.Vector2 worldSize;
         // A tile grid's renderer: its grid, and the tileset found under that grid's path.
         public P.TileGrid grid;
         public string tilesetPath;
         public Tileset tileset;
+        // A sky drawn as a gradient picture: the mesh as it was (its arrays, version, depth and tint) and what was
+        // worked out from it, its corners in the world (top left is position) and its two colours (premultiplied).
+        public bool gradient;
+        public P.Mesh mesh;
+        public int meshVersion;
+        public System.Numerics.Vector2[] vertices;
+        public P.Color[] colors;
+        public int[] triangles;
+        public float meshZ;
+        public P.Color meshColor;
+        public System.Numerics.Vector2 topRight, bottomLeft;
+        public Microsoft.Xna.Framework.Color topColor, bottomColor;
     }
 
     public readonly int cullingMask;

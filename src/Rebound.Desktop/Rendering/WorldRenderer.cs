@@ -172,19 +172,16 @@ sealed class WorldRenderer
         var notes = order.Notes;
         int n = order.Count;
         if (Checking) CheckOrder(order);
+        // The objects two renderers ahead are asked for while one is drawn: after the frame before was shown little
+        // of them is still in the cache, and fetching them ahead overlaps the waits (the first ones, all at once).
+        for (int i = 0; i < LookAhead && i < n; i++) PrefetchLook(items, notes, i);
         for (int i = 0; i < n; i++)
         {
-            // The objects two renderers ahead are asked for now: after the frame before was shown little of them is
-            // still in the cache, and fetching them while this one is drawn overlaps the waits.
-            if (i + LookAhead < n)
-            {
-                ref var ahead = ref notes[i + LookAhead];
-                Prefetch(items[i + LookAhead]); Prefetch(ahead.transform); Prefetch(ahead.sprite);
-                Prefetch(ahead.nodeHint); Prefetch(ahead.bodyHint);
-            }
-            // A sprite that stood still outside the view when last looked at, and still does, is passed over
-            // without touching more than itself, its picture and its transform.
-            if (notes[i].valid && StillOutside(items[i], ref notes[i]))
+            if (i + LookAhead < n) PrefetchLook(items, notes, i + LookAhead);
+            // A sprite that stood still since its last full look is drawn from that look, and passed over when it
+            // lay outside the view, without touching more than itself, its picture and its transform.
+            bool noted = notes[i].valid && NoteHolds(items[i], ref notes[i]);
+            if (noted && Outside(notes[i].position, notes[i].reach))
             {
                 if (Checking) CheckPassedOver((P.SpriteRenderer)items[i]);
                 continue;
@@ -195,9 +192,9 @@ sealed class WorldRenderer
             {
                 switch (r)
                 {
-                    case P.SpriteRenderer s: DrawSprite(s, ref notes[i]); break;
+                    case P.SpriteRenderer s: DrawSprite(s, ref notes[i], noted); break;
                     case P.TilemapRenderer t: DrawTilemap(t, ref notes[i]); break;
-                    case P.MeshRenderer m: DrawMesh(m); break;
+                    case P.MeshRenderer m: DrawMesh(m, ref notes[i]); break;
                 }
             }
             catch (Exception e) { P.Debug.LogError($"drawing {r.GetType().Name} on '{r.name}': {e.Message}"); }
@@ -238,6 +235,16 @@ sealed class WorldRenderer
             difference = $"'{s.name}' passed over as outside the view, a full look finds it inside";
     }
 
+    /// <summary>A full look at a sprite drawn from its note: it must find what the note holds (see <see cref="Checking"/>).</summary>
+    void CheckNoted(P.SpriteRenderer s, P.Transform t, ref DrawOrder.Note note)
+    {
+        if (difference != null) return;
+        if (!Look(s, t, s.UsesWrap, out _, out _, out var size, out var body, out var pos, out float reach))
+            difference = $"'{s.name}' drawn from its note, a full look finds no picture";
+        else if (body != null || pos != note.position || reach != note.reach || size != note.worldSize)
+            difference = $"'{s.name}' drawn from its note at {note.position}, a full look finds it at {pos}";
+    }
+
     void EndCheck()
     {
         if (difference != null && ++passesDiffering <= DifferencesLogged) P.Debug.LogError($"world check: pass {passesChecked}: {difference}");
@@ -254,6 +261,13 @@ sealed class WorldRenderer
     const int LookAhead = 2;
     /// <summary>Bytes of an object fetched ahead: the fields a look reads lie in the first few cache lines.</summary>
     const int PrefetchBytes = 192, CacheLineBytes = 64;
+
+    /// <summary>Asks for what a look at renderer <paramref name="i"/> reads first: it, its transform and picture, and the objects its last look went through.</summary>
+    static void PrefetchLook(P.Renderer[] items, DrawOrder.Note[] notes, int i)
+    {
+        ref var note = ref notes[i];
+        Prefetch(items[i]); Prefetch(note.transform); Prefetch(note.sprite); Prefetch(note.nodeHint); Prefetch(note.bodyHint);
+    }
 
     /// <summary>Asks the processor to bring an object's first cache lines in (no wait, nothing read; nothing on other processors).</summary>
     static unsafe void Prefetch(object o)
@@ -290,19 +304,18 @@ sealed class WorldRenderer
     }
 
     /// <summary>
-    /// Whether a sprite lies outside the view where its last full look found it: its picture, size and transform
-    /// unchanged since (a transform's world pose can only change through its version), and it was then carried by
-    /// no body drawn between two poses. The same numbers as that look, so the same answer as a full look now.
+    /// Whether a sprite's last full look holds: its picture, size and transform unchanged since (a transform's world
+    /// pose can only change through its version), and it was then carried by no body drawn between two poses. Its
+    /// numbers are then the ones a full look would find now.
     /// </summary>
-    bool StillOutside(P.Renderer r, ref DrawOrder.Note note)
+    bool NoteHolds(P.Renderer r, ref DrawOrder.Note note)
     {
         var s = (P.SpriteRenderer)r;
         var sprite = note.sprite;
         if (s.sprite != sprite || s.size != note.size || s.UsesWrap) return false;
         if (sprite.texture != null || !ReferenceEquals(sprite.texturePath, note.path) || sprite.width != note.width ||
             sprite.height != note.height || sprite.pixelsPerUnit != note.pixelsPerUnit) return false;
-        if (note.transform.poseVersion != note.poseVersion || note.interpolating != P.RenderInterpolation.enabled) return false;
-        return Outside(note.position, note.reach);
+        return note.transform.poseVersion == note.poseVersion && note.interpolating == P.RenderInterpolation.enabled;
     }
 
     /// <summary>Whether a sprite drawn at <paramref name="pos"/> and reaching no further than <paramref name="reach"/> from it lies outside the view.</summary>
@@ -340,12 +353,21 @@ sealed class WorldRenderer
         DrawSprite(s, ref none);
     }
 
-    /// <param name="note">where this look is noted for the next frame's (see <see cref="StillOutside"/>)</param>
-    void DrawSprite(P.SpriteRenderer s, ref DrawOrder.Note note)
+    /// <param name="note">where this look is noted for the next frame's (see <see cref="NoteHolds"/>)</param>
+    /// <param name="noted">whether the note holds: the sprite is drawn from it, without looking at it again</param>
+    void DrawSprite(P.SpriteRenderer s, ref DrawOrder.Note note, bool noted = false)
     {
+        var t = note.transform ?? s.transform;
+        if (noted)
+        {
+            // Noted only for a picture of the atlas's, never wrapped, found then; the same one is found now.
+            var found = textures.Get(s.sprite, out var foundSource);
+            if (Checking) CheckNoted(s, t, ref note);
+            if (found != null) DrawPlaced(s, t, found, foundSource, note.worldSize, null, note.position);
+            return;
+        }
         note.valid = false;
         bool wrap = s.UsesWrap;
-        var t = note.transform ?? s.transform;
         if (!Look(s, t, wrap, out var tex, out var src, out var size, out var body, out var pos, out float reach)) return;
         var sprite = s.sprite;
         note.nodeHint = t.body;
@@ -357,10 +379,16 @@ sealed class WorldRenderer
                 transform = t, nodeHint = t.body,
                 valid = true, poseVersion = t.poseVersion, interpolating = P.RenderInterpolation.enabled,
                 sprite = sprite, path = sprite.texturePath, width = sprite.width, height = sprite.height,
-                pixelsPerUnit = sprite.pixelsPerUnit, size = s.size, position = pos, reach = reach,
+                pixelsPerUnit = sprite.pixelsPerUnit, size = s.size, position = pos, reach = reach, worldSize = size,
             };
         }
         if (Outside(pos, reach)) return;
+        DrawPlaced(s, t, tex, src, size, body, pos);
+    }
+
+    /// <summary>Draws a sprite inside the view from its look: its picture and where it lies there, its size in the world before scale, the body carrying it, its place.</summary>
+    void DrawPlaced(P.SpriteRenderer s, P.Transform t, Texture2D tex, Rectangle src, System.Numerics.Vector2 size, P.Rigidbody2D body, System.Numerics.Vector2 pos)
+    {
         var scale = t.lossyScale;
         var color = Colors.Premultiply(s.color);
         if (emissionPass)
@@ -369,7 +397,7 @@ sealed class WorldRenderer
             float e = Math.Clamp(s.emission, 0f, 1f) * Math.Clamp(s.color.a, 0f, 1f);
             color = new Color(e, e, e, 1f);
         }
-        if (wrap) { DrawWrappedSprite(s, tex, size, color); return; }
+        if (s.UsesWrap) { DrawWrappedSprite(s, tex, size, color); return; }
 
         // Pictures in the atlas never reach a texture edge (a border of their own edge pixels surrounds them), so
         // clamped or wrapped filtering reads the same pixels and they join whichever linear batch is open.
@@ -558,20 +586,35 @@ sealed class WorldRenderer
     /// drawn as a sprite of a gradient picture in the open batch, not as triangles of its own: the same picture,
     /// without leaving the batch for another shader and vertex format. False for any other mesh.
     /// </summary>
-    bool DrawGradientQuad(P.MeshRenderer r)
+    bool DrawGradientQuad(P.MeshRenderer r, ref DrawOrder.Note note)
     {
         var mesh = r.mesh;
-        var v = mesh.vertices;
-        var tris = mesh.triangles;
-        if (v.Length != 4 || tris.Length != 6 || mesh.colors.Length != 4) return false;
-        if (!IsQuadOf(tris[0], tris[1], tris[2], 0) || !IsQuadOf(tris[3], tris[4], tris[5], 3)) return false;
-        var c = mesh.colors;
-        if (c[0] != c[1] || c[2] != c[3]) return false;
-        var t = r.transform;
-        var shift = P.RenderInterpolation.PositionOffset(t);
-        System.Numerics.Vector2 tl = t.TransformPoint(v[0]) + shift, tr = t.TransformPoint(v[1]) + shift,
-            bl = t.TransformPoint(v[2]) + shift, br = t.TransformPoint(v[3]) + shift;
-        if (tl.Y != tr.Y || bl.Y != br.Y || tl.X != bl.X || tr.X != br.X || tl.Y <= bl.Y || tl.X >= tr.X) return false;
+        System.Numerics.Vector2 tl, tr, bl;
+        Color topColor, bottomColor;
+        var t = note.transform ?? r.transform;
+        if (note.gradient && GradientNoteHolds(r, mesh, ref note))
+        {
+            // The same mesh, tint and pose as when its corners and colours were worked out: they are still those.
+            tl = note.position; tr = note.topRight; bl = note.bottomLeft;
+            topColor = note.topColor; bottomColor = note.bottomColor;
+            if (Checking && difference == null && (!GradientCorners(r, mesh, t, out var ftl, out var ftr, out var fbl, out var ftop, out var fbottom, out var fbody) ||
+                fbody != null || ftl != tl || ftr != tr || fbl != bl || ftop != topColor || fbottom != bottomColor))
+                difference = $"'{r.name}' drawn from its note, a full look finds another sky";
+        }
+        else
+        {
+            note.gradient = false;
+            if (!GradientCorners(r, mesh, t, out tl, out tr, out bl, out topColor, out bottomColor, out var body)) return false;
+            if (body == null)
+            {
+                note.gradient = true;
+                note.mesh = mesh; note.meshVersion = mesh.version; note.meshZ = mesh.z; note.meshColor = r.color;
+                note.vertices = mesh.vertices; note.colors = mesh.colors; note.triangles = mesh.triangles;
+                note.poseVersion = t.poseVersion; note.interpolating = P.RenderInterpolation.enabled;
+                note.position = tl; note.topRight = tr; note.bottomLeft = bl;
+                note.topColor = topColor; note.bottomColor = bottomColor;
+            }
+        }
         // Where the corners land in the view: at the mesh's depth through a perspective camera (a plane facing the
         // camera stays a rectangle, its colours spread evenly across it), or straight through an orthographic one.
         float depth = 1f;
@@ -588,14 +631,46 @@ sealed class WorldRenderer
         // Only what lies across the view (the colour does not change sideways), a pixel of margin each side.
         left = MathF.Max(left, -1f);
         right = MathF.Min(right, vw + 1f);
-        var topColor = Colors.Premultiply(c[0] * r.color);
-        var bottomColor = Colors.Premultiply(c[2] * r.color);
         var tex = Gradient(topColor, bottomColor);
         batch.Use(BlendState.AlphaBlend, SamplerState.LinearClamp);
         batch.Draw(tex, new Vector2(left, top), new Rectangle(0, 0, 1, GradientTexels), Color.White, 0f, Vector2.Zero,
             new Vector2(right - left, (bottom - top) / GradientTexels), SpriteEffects.None);
         return true;
     }
+
+    /// <summary>
+    /// An upright rectangle's corners in the world (top left, top right, bottom left) and its top and bottom colours
+    /// (premultiplied), with the body drawn between poses that carries it (null: none); false for any other mesh.
+    /// </summary>
+    static bool GradientCorners(P.MeshRenderer r, P.Mesh mesh, P.Transform t, out System.Numerics.Vector2 tl, out System.Numerics.Vector2 tr,
+        out System.Numerics.Vector2 bl, out Color topColor, out Color bottomColor, out P.Rigidbody2D body)
+    {
+        tl = tr = bl = default; topColor = bottomColor = default; body = null;
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        if (v.Length != 4 || tris.Length != 6 || mesh.colors.Length != 4) return false;
+        if (!IsQuadOf(tris[0], tris[1], tris[2], 0) || !IsQuadOf(tris[3], tris[4], tris[5], 3)) return false;
+        var c = mesh.colors;
+        if (c[0] != c[1] || c[2] != c[3]) return false;
+        body = P.RenderInterpolation.MovingBodyOf(t);
+        var shift = P.RenderInterpolation.PositionOffset(body);
+        tl = t.TransformPoint(v[0]) + shift; tr = t.TransformPoint(v[1]) + shift;
+        bl = t.TransformPoint(v[2]) + shift;
+        var br = t.TransformPoint(v[3]) + shift;
+        if (tl.Y != tr.Y || bl.Y != br.Y || tl.X != bl.X || tr.X != br.X || tl.Y <= bl.Y || tl.X >= tr.X) return false;
+        topColor = Colors.Premultiply(c[0] * r.color);
+        bottomColor = Colors.Premultiply(c[2] * r.color);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a sky's note holds: the same mesh at the same version (code editing its arrays in place marks it
+    /// changed), the same arrays, depth and tint, its transform unchanged, and no body drawn between poses carrying it.
+    /// </summary>
+    static bool GradientNoteHolds(P.MeshRenderer r, P.Mesh mesh, ref DrawOrder.Note note) =>
+        ReferenceEquals(mesh, note.mesh) && mesh.version == note.meshVersion && ReferenceEquals(mesh.vertices, note.vertices) &&
+        ReferenceEquals(mesh.colors, note.colors) && ReferenceEquals(mesh.triangles, note.triangles) && mesh.z == note.meshZ &&
+        r.color == note.meshColor && note.transform.poseVersion == note.poseVersion && note.interpolating == P.RenderInterpolation.enabled;
 
     /// <summary>Whether three indices are the corners of one half of a quad split along its 1–2 diagonal (the half with <paramref name="corner"/>).</summary>
     static bool IsQuadOf(int a, int b, int c, int corner) =>
@@ -621,12 +696,12 @@ sealed class WorldRenderer
         return tex;
     }
 
-    void DrawMesh(P.MeshRenderer r)
+    void DrawMesh(P.MeshRenderer r, ref DrawOrder.Note note)
     {
         var mesh = r.mesh;
         if (mesh == null || mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return;
         if (mesh.vertices.Length > short.MaxValue) { P.Debug.LogWarning($"mesh '{mesh.name}' has too many vertices to draw"); return; }
-        if (DrawGradientQuad(r)) return;
+        if (DrawGradientQuad(r, ref note)) return;
         EndBatch();
         int n = mesh.vertices.Length, m = mesh.triangles.Length - mesh.triangles.Length % 3;
         if (meshVertices.Length < n) meshVertices = new VertexPositionColor[Math.Max(n, meshVertices.Length * 2)];
