@@ -17,6 +17,9 @@ public static class ReplayHash
 
     public static int Run(string[] levels)
     {
+        // POSES_ONLY: the bodies alone, without the trigger pairs (a change to which pairs exist, that no listener
+        // hears, must leave this hash as it was).
+        bool posesOnly = Environment.GetEnvironmentVariable("REBOUND_HASH_POSES_ONLY") == "1";
         var list = levels.Length > 0 ? new List<string>(levels) : LevelBench.LevelsWithReplays();
         var quiet = new List<string>();
         Debug.LogSink = l => { if (quiet.Count < 100) quiet.Add(l); };
@@ -40,7 +43,7 @@ public static class ReplayHash
                     MixFloat(rb.body.Position.X); MixFloat(rb.body.Position.Y); MixFloat(rb.body.Rotation);
                     MixFloat(rb.body.LinearVelocity.X); MixFloat(rb.body.LinearVelocity.Y);
                 }
-                foreach (var p in world.triggers.Active) Mix((ulong)p.key);
+                if (!posesOnly) foreach (var p in world.triggers.Active) Mix((ulong)p.key);
                 if (RunReport.IsOver) break;
             }
             Console.WriteLine($"{level} {h:x16} {RunReport.ToJsonLine(level, Time.fixedStepCount)}");

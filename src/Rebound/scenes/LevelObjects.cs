@@ -12,6 +12,10 @@ public static class LevelObjects
 {
     // Physics layers of a level.
     public const int GroundLayer = 8, BlueTilesLayer = 9, BallLayer = 10, ObjectsLayer = 11, PlatformLayer = 12, WaterLayer = 4;
+    /// <summary>The platforms' rider areas: they only ever look for the ball, so they meet nothing else.</summary>
+    public const int RiderAreaLayer = 13;
+    /// <summary>The layers of a level's own things, all but the ball's.</summary>
+    static readonly int[] LevelLayers = { WaterLayer, GroundLayer, BlueTilesLayer, ObjectsLayer, PlatformLayer, RiderAreaLayer };
     public const int GroundMask = (1 << GroundLayer) | (1 << BlueTilesLayer) | (1 << PlatformLayer);
     public const int BlueTileMask = 1 << BlueTilesLayer;
 
@@ -28,6 +32,17 @@ public static class LevelObjects
         Physics2D.SetLayerName(BallLayer, "Ball");
         Physics2D.SetLayerName(ObjectsLayer, "LevelObjects");
         Physics2D.SetLayerName(PlatformLayer, "Platforms");
+        Physics2D.SetLayerName(RiderAreaLayer, "RiderAreas");
+        // Only the ball moves by physics in a level, and every object's trigger and contact handler looks for the
+        // ball alone (so does the water, which pushes only moving bodies): the level's other layers have nothing to
+        // say to each other. Left to meet, a gliding platform kept tracking the rings and spawn points it passed and
+        // its rider area every ring it crossed, each step, for nobody to hear.
+        for (int i = 0; i < LevelLayers.Length; i++)
+            for (int j = i; j < LevelLayers.Length; j++)
+                Physics2D.IgnoreLayerCollision(LevelLayers[i], LevelLayers[j]);
+        // A rider area carries the ball and nothing else.
+        for (int layer = 0; layer < 32; layer++)
+            if (layer != BallLayer) Physics2D.IgnoreLayerCollision(RiderAreaLayer, layer);
 
         r.Register("Ball", BuildBall);
         r.RegisterComponent("Ring", typeof(Ring), DecorateRing);
@@ -371,7 +386,7 @@ public static class LevelObjects
         var box = slab.AddComponent<BoxCollider2D>();
         box.size = new Vector2(width, 0.5f);
         box.friction = 1f;
-        var stabilizer = new GameObject("Stabilizer", slab.transform) { layer = ObjectsLayer };
+        var stabilizer = new GameObject("Stabilizer", slab.transform) { layer = RiderAreaLayer };
         stabilizer.transform.localPosition = new Vector2(0, 0.55f);
         var area = stabilizer.AddComponent<BoxCollider2D>();
         area.isTrigger = true;

@@ -206,6 +206,25 @@ public class ContactTests
     }
 
     [Fact]
+    public void In_one_step_a_body_hears_of_its_triggers_before_its_touching_pairs()
+    {
+        using var s = new PhysicsScene();
+        s.Floor(10);
+        s.Box("Zone", new Vector2(5f, 0.5f), new Vector2(3f, 3f), trigger: true);
+        var ball = s.Ball("Ball", new Vector2(5f, 0.5f));   // resting on the floor inside the zone from the start
+        var log = ball.gameObject.AddComponent<CallbackLog>();
+
+        s.Steps(1);
+        Assert.Equal(new[] { "triggerEnter Zone", "enter Ground" }, log.lines);
+
+        s.Steps(3);
+        log.lines.Clear();
+        ball.position = new Vector2(50f, 50f);   // out of both at once
+        s.Steps(1);
+        Assert.Equal(new[] { "triggerExit Zone", "exit Ground" }, log.lines);
+    }
+
+    [Fact]
     public void Hiding_an_object_ends_its_pairs_and_tells_the_other_side()
     {
         using var s = new PhysicsScene();

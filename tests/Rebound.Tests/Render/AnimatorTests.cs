@@ -93,6 +93,56 @@ public class AnimatorTests
         Assert.Equal(1f, o.transform.localPosition.Y, 4);
     }
 
+    [Theory]
+    [InlineData("made")]
+    [InlineData("shown")]
+    [InlineData("controller")]
+    public void While_every_animator_rests_an_animator_made_shown_or_given_a_controller_still_plays_from_the_next_frame(string how)
+    {
+        using var f = new UiFixture();
+        var resting = new GameObject("Rests").AddComponent<Animator>();
+        var still = new AnimatorController();
+        still.AddState("Idle", null);
+        resting.runtimeAnimatorController = still;
+        // Slides up two units over one second, from its default state.
+        var slide = new AnimatorController();
+        slide.AddState("Slide", new AnimationClip("Slide").Add("", AnimatedProperty.LocalPositionY, 0, 0, 1, 2));
+        Animator moving = null;
+        float from = 0f;
+        if (how == "shown")
+        {
+            // Hidden halfway through its slide, so showing it again carries on from there.
+            moving = new GameObject("Moves").AddComponent<Animator>();
+            moving.runtimeAnimatorController = slide;
+            f.engine.Frame(0.25f);
+            moving.gameObject.SetActive(false);
+            from = 0.5f;
+        }
+        for (int i = 0; i < 10; i++) f.engine.Frame(0.1f);
+        switch (how)
+        {
+            case "made":
+                moving = new GameObject("Moves").AddComponent<Animator>();
+                moving.runtimeAnimatorController = slide;
+                break;
+            case "shown":
+                moving.gameObject.SetActive(true);
+                break;
+            case "controller":
+                moving = resting;
+                var again = new AnimatorController();
+                again.AddState("Slide", new AnimationClip("Slide").Add("", AnimatedProperty.LocalPositionY, 0, 0, 1, 2)).OnTrigger("Never", "Slide");
+                resting.runtimeAnimatorController = again;
+                resting.Play("Slide");
+                break;
+        }
+        f.engine.Frame(0.25f);
+        Assert.Equal("Slide", moving.currentStateName);
+        Assert.Equal(from + 0.5f, moving.transform.localPosition.Y, 4);
+        f.engine.Frame(0.25f);
+        Assert.Equal(from + 1f, moving.transform.localPosition.Y, 4);
+    }
+
     [Fact]
     public void TriggerStartsTheClipAndItsEndMovesOn()
     {

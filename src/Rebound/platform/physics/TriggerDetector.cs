@@ -799,6 +799,7 @@ internal sealed class TriggerDetector
     /// every piece is inside its reach, and no piece has come near enough to what it remembered (or what it
     /// remembered on bodies of their own, to it) to begin or end an overlap. Overlaps that go on are marked seen.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool StaysQuiet(Rigidbody2D rb, Vector2 at, float turn)
     {
         var moved = at - rb.quietFrom;
@@ -806,8 +807,13 @@ internal sealed class TriggerDetector
         // Room worked out around what the pieces sweep as they turn needs no allowance for turning.
         if (!rb.quietRoom.Holds(moved.X, moved.Y, rb.quietSwept ? 0f : turned * rb.quietRadius)) return false;
         if (rb.quietNoTurn && turned != 0f) return false;
+        return rb.quietBoundCount == 0 || BoundsHold(rb, at, turn, moved, turned);
+    }
+
+    /// <summary>The part of <see cref="StaysQuiet"/> for a body with quiet bounds: each still holds.</summary>
+    bool BoundsHold(Rigidbody2D rb, Vector2 at, float turn, Vector2 moved, float turned)
+    {
         int count = rb.quietBoundCount;
-        if (count == 0) return true;
         float distance = moved.Length();
         var bounds = rb.quietBounds;
         for (int i = 0; i < count; i++)

@@ -172,7 +172,12 @@ public sealed class Animator : Component
     /// <summary>Most transitions followed in one frame, so a loop of zero-length states cannot hang the game.</summary>
     const int MaxTransitionsPerFrame = 8;
 
-    public AnimatorController runtimeAnimatorController;
+    AnimatorController controller;
+    public AnimatorController runtimeAnimatorController
+    {
+        get => controller;
+        set { controller = value; system?.Wake(); }
+    }
     public float speed = 1f;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
     /// <summary>Start again from the default state each time the object is shown (a bar that runs down anew);
@@ -193,6 +198,9 @@ public sealed class Animator : Component
     // pop's "Idle"): each frame would only find that again, so the frame's walk passes over the animator until a trigger or a new state comes.
     AnimatorState restingIn;
     AnimatorController restingFor;
+    // The engine's animation system once this animator has been enabled: told whenever it may have work again
+    // (a trigger, a new state or controller, being enabled), so the frame's animation pass can stand idle meanwhile.
+    AnimationSystem system;
 
     /// <summary>Resting in <see cref="restingIn"/> under the same controller: advancing would change nothing.</summary>
     internal bool Resting => restingIn != null && restingIn == current && restingFor == runtimeAnimatorController;
@@ -203,7 +211,7 @@ public sealed class Animator : Component
     public float normalizedTime { get { float l = current?.clip?.length ?? 0f; return l <= 0f ? 1f : stateTime / l; } }
     public bool IsInState(string name) => current != null && current.name == name;
 
-    public void SetTrigger(string name) { if (name != null) { triggers.Add(name); restingIn = null; } }
+    public void SetTrigger(string name) { if (name != null) { triggers.Add(name); restingIn = null; system?.Wake(); } }
     public void ResetTrigger(string name) { if (name != null) triggers.Remove(name); }
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
@@ -218,7 +226,9 @@ public sealed class Animator : Component
 
     public override void OnEnable()
     {
-        Engine.Current.GetSystem<AnimationSystem>().animators.Add(this);
+        system = Engine.Current.GetSystem<AnimationSystem>();
+        system.animators.Add(this);
+        system.Wake();
         if (restartOnEnable) current = null;
         EnterDefaultIfIdle();
     }
@@ -234,7 +244,7 @@ public sealed class Animator : Component
 
     public override void OnDisable() => Engine.Current.FindSystem<AnimationSystem>()?.animators.Remove(this);
 
-    void Enter(AnimatorState s, float time) { current = s; stateTime = time; eventsDoneUntil = -1f; restingIn = null; }
+    void Enter(AnimatorState s, float time) { current = s; stateTime = time; eventsDoneUntil = -1f; restingIn = null; system?.Wake(); }
 
     /// <summary>Advances by <paramref name="seconds"/> of animation time: triggers first, then the clock, then clip-end moves.
     /// Each pose is applied before the events up to it are called; an event that hides the object ends the frame's playback.</summary>
@@ -422,7 +432,23 @@ internal sealed class AnimationSystem : EngineSystem
     Animator[] walk = Array.Empty<Animator>();
     int walkCount;
 
-    protected override void OnAttach(Engine owner) => owner.BeforeLateUpdate += Tick;
+    // The frame's call, passed over while every animator rests (or is hidden) until one may have work again.
+    Action tick;
+    bool idle;
+
+    protected override void OnAttach(Engine owner)
+    {
+        tick = Tick;
+        owner.BeforeLateUpdate += tick;
+    }
+
+    /// <summary>An animator may have work again (a trigger, a new state or controller, one enabled): the pass runs next time.</summary>
+    internal void Wake()
+    {
+        if (!idle) return;
+        idle = false;
+        engine.SetBeforeLateUpdateIdle(tick, false);
+    }
 
     internal override void ReserveForScene()
     {
@@ -454,13 +480,22 @@ internal sealed class AnimationSystem : EngineSystem
         for (int i = 0; i < n; i++) walk[i] = animators[i];
         for (int i = n; i < walkCount; i++) walk[i] = null;
         walkCount = n;
+        bool anyAdvanced = false;
         for (int i = 0; i < n; i++)
         {
             var a = walk[i];
             if (a.Resting || !a.isActiveAndEnabled) continue;
+            anyAdvanced = true;
             float dt = a.updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
             try { a.Advance(dt); }
             catch (Exception e) { Engine.LogCallbackError(a, "animation", e); }
+        }
+        // Every animator rested or was hidden, and nothing ran that could change that: each frame would find the same
+        // until one is woken (a hidden one shown again is enabled, which wakes the pass).
+        if (!anyAdvanced)
+        {
+            idle = true;
+            engine.SetBeforeLateUpdateIdle(tick, true);
         }
     }
 }

@@ -93,6 +93,8 @@ public sealed class Engine : IDisposable
     internal void AddEndOfFrameWhenPosted(Action call) => endOfFrame.Add(call, whenPosted: true);
     /// <summary>Marks a call before the fixed steps idle (passed over, keeping its place in the order) or busy again.</summary>
     internal void SetBeforeFixedStepsIdle(Action call, bool idle) => beforeFixedSteps.SetIdle(call, idle);
+    /// <summary>Marks a call before LateUpdate idle (passed over, keeping its place in the order) or busy again.</summary>
+    internal void SetBeforeLateUpdateIdle(Action call, bool idle) => beforeLateUpdate.SetIdle(call, idle);
 
     readonly Dictionary<Type, EngineSystem> systems = new();
 
