@@ -222,6 +222,24 @@ public class DesktopSmokeTests
     internal static (int code, string stdout, string stderr) RunDesktopWith(IReadOnlyDictionary<string, string> variables, params string[] args) =>
         RunDesktopWithout(Array.Empty<string>(), args, variables);
 
+    /// <summary>
+    /// A scene played in the window for a number of frames in a language, with one of the window's check modes on
+    /// (<paramref name="checkVariable"/> set to 1), driven by a shipped replay when one is named, in a data folder of
+    /// its own that is removed afterwards: its exit code and everything it printed.
+    /// </summary>
+    internal static (int code, string output) RunCheckMode(string checkVariable, string scene, string frames, string language, string replay)
+    {
+        var data = Directory.CreateTempSubdirectory("rebound-smoke-data").FullName;
+        try
+        {
+            var args = new List<string> { "--scene", scene, "--frames", frames, "--language", language, "--data-dir", data };
+            if (replay != null) { args.Add("--replay"); args.Add(Path.Combine(ContentDir(), "replays", replay)); }
+            var (code, stdout, stderr) = RunDesktopWith(new Dictionary<string, string> { [checkVariable] = "1" }, args.ToArray());
+            return (code, stdout + stderr);
+        }
+        finally { try { Directory.Delete(data, true); } catch { } }
+    }
+
     static (int code, string stdout, string stderr) RunDesktopWithout(string[] unsetVariables, string[] args, IReadOnlyDictionary<string, string> variables = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

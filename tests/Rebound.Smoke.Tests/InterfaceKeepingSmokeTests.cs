@@ -22,21 +22,13 @@ public class InterfaceKeepingSmokeTests
     [InlineData("PausePreview", "120", "Spanish", null)]              // the pause button pressed through the event system
     public void What_the_window_keeps_of_the_interface_is_what_its_graphics_draw(string scene, string frames, string language, string replay)
     {
-        var data = Directory.CreateTempSubdirectory("rebound-smoke-data").FullName;
-        try
-        {
-            var args = new List<string> { "--scene", scene, "--frames", frames, "--language", language, "--data-dir", data };
-            if (replay != null) { args.Add("--replay"); args.Add(Path.Combine(DesktopSmokeTests.ContentDir(), "replays", replay)); }
-            var (code, stdout, stderr) = DesktopSmokeTests.RunDesktopWith(
-                new Dictionary<string, string> { ["REBOUND_CHECK_INTERFACE"] = "1" }, args.ToArray());
-            output.WriteLine(stdout + stderr);
-            Assert.Equal(0, code);
-            var summary = Regex.Match(stdout + stderr, @"interface check: (\d+) frames made afresh and compared, (\d+) differed");
-            Assert.True(summary.Success, "the window didn't report its interface check");
-            Assert.True(int.Parse(summary.Groups[1].Value) >= int.Parse(frames) / 2, $"too few frames compared: {summary.Value}");
-            Assert.Equal("0", summary.Groups[2].Value);
-            Assert.DoesNotContain("interface check: frame", stdout + stderr);
-        }
-        finally { try { Directory.Delete(data, true); } catch { } }
+        var (code, printed) = DesktopSmokeTests.RunCheckMode("REBOUND_CHECK_INTERFACE", scene, frames, language, replay);
+        output.WriteLine(printed);
+        Assert.Equal(0, code);
+        var summary = Regex.Match(printed, @"interface check: (\d+) frames made afresh and compared, (\d+) differed");
+        Assert.True(summary.Success, "the window didn't report its interface check");
+        Assert.True(int.Parse(summary.Groups[1].Value) >= int.Parse(frames) / 2, $"too few frames compared: {summary.Value}");
+        Assert.Equal("0", summary.Groups[2].Value);
+        Assert.DoesNotContain("interface check: frame", printed);
     }
 }

@@ -19,23 +19,15 @@ public class UploadSmokeTests
     [InlineData("Level6", "900", "Arabic")]    // a dark level, right to left
     public void Every_label_upload_reads_back_as_the_pixels_given(string scene, string frames, string language)
     {
-        var data = Directory.CreateTempSubdirectory("rebound-smoke-data").FullName;
-        try
-        {
-            var replay = Path.Combine(DesktopSmokeTests.ContentDir(), "replays", scene + ".replay");
-            var (code, stdout, stderr) = DesktopSmokeTests.RunDesktopWith(
-                new Dictionary<string, string> { ["REBOUND_CHECK_UPLOADS"] = "1" },
-                "--scene", scene, "--frames", frames, "--language", language, "--data-dir", data, "--replay", replay);
-            output.WriteLine(stdout + stderr);
-            Assert.Equal(0, code);
-            var summary = Regex.Match(stdout + stderr, @"upload check: (\d+) uploads read back and compared, (\d+) differed");
-            Assert.True(summary.Success, "the window didn't report its upload check");
-            // The scene's labels at its start and the score changes in play, at the least.
-            Assert.True(int.Parse(summary.Groups[1].Value) >= 5, $"too few uploads compared: {summary.Value}");
-            Assert.Equal("0", summary.Groups[2].Value);
-            Assert.DoesNotContain("upload check: ", (stdout + stderr).Replace(summary.Value, ""));
-            Assert.DoesNotContain("OpenGL's upload calls aren't reachable", stdout + stderr);
-        }
-        finally { try { Directory.Delete(data, true); } catch { } }
+        var (code, printed) = DesktopSmokeTests.RunCheckMode("REBOUND_CHECK_UPLOADS", scene, frames, language, scene + ".replay");
+        output.WriteLine(printed);
+        Assert.Equal(0, code);
+        var summary = Regex.Match(printed, @"upload check: (\d+) uploads read back and compared, (\d+) differed");
+        Assert.True(summary.Success, "the window didn't report its upload check");
+        // The scene's labels at its start and the score changes in play, at the least.
+        Assert.True(int.Parse(summary.Groups[1].Value) >= 5, $"too few uploads compared: {summary.Value}");
+        Assert.Equal("0", summary.Groups[2].Value);
+        Assert.DoesNotContain("upload check: ", printed.Replace(summary.Value, ""));
+        Assert.DoesNotContain("OpenGL's upload calls aren't reachable", printed);
     }
 }

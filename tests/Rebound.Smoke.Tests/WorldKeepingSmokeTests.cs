@@ -22,23 +22,15 @@ public class WorldKeepingSmokeTests
     [InlineData("Level8", "1200", "Spanish")]   // rotators and platforms, the exit opening
     public void What_the_window_keeps_of_the_world_is_what_a_full_look_finds(string scene, string frames, string language)
     {
-        var data = Directory.CreateTempSubdirectory("rebound-smoke-data").FullName;
-        try
-        {
-            var replay = Path.Combine(DesktopSmokeTests.ContentDir(), "replays", scene + ".replay");
-            var (code, stdout, stderr) = DesktopSmokeTests.RunDesktopWith(
-                new Dictionary<string, string> { ["REBOUND_CHECK_WORLD"] = "1" },
-                "--scene", scene, "--frames", frames, "--language", language, "--data-dir", data, "--replay", replay);
-            output.WriteLine(stdout + stderr);
-            Assert.Equal(0, code);
-            var summary = Regex.Match(stdout + stderr, @"world check: (\d+) passes sorted afresh and compared, (\d+) sprites passed over looked at in full, (\d+) differed");
-            Assert.True(summary.Success, "the window didn't report its world check");
-            Assert.True(int.Parse(summary.Groups[1].Value) >= int.Parse(frames), $"too few camera passes compared: {summary.Value}");
-            // Sprites were passed over, so the keeping was put to the test.
-            Assert.True(long.Parse(summary.Groups[2].Value) > 1000, $"too few sprites passed over: {summary.Value}");
-            Assert.Equal("0", summary.Groups[3].Value);
-            Assert.DoesNotContain("world check: pass", stdout + stderr);
-        }
-        finally { try { Directory.Delete(data, true); } catch { } }
+        var (code, printed) = DesktopSmokeTests.RunCheckMode("REBOUND_CHECK_WORLD", scene, frames, language, scene + ".replay");
+        output.WriteLine(printed);
+        Assert.Equal(0, code);
+        var summary = Regex.Match(printed, @"world check: (\d+) passes sorted afresh and compared, (\d+) sprites passed over looked at in full, (\d+) differed");
+        Assert.True(summary.Success, "the window didn't report its world check");
+        Assert.True(int.Parse(summary.Groups[1].Value) >= int.Parse(frames), $"too few camera passes compared: {summary.Value}");
+        // Sprites were passed over, so the keeping was put to the test.
+        Assert.True(long.Parse(summary.Groups[2].Value) > 1000, $"too few sprites passed over: {summary.Value}");
+        Assert.Equal("0", summary.Groups[3].Value);
+        Assert.DoesNotContain("world check: pass", printed);
     }
 }
