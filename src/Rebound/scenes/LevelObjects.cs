@@ -14,8 +14,8 @@ public static class LevelObjects
     public const int GroundLayer = 8, BlueTilesLayer = 9, BallLayer = 10, ObjectsLayer = 11, PlatformLayer = 12, WaterLayer = 4;
     /// <summary>The platforms' rider areas: they only ever look for the ball, so they meet nothing else.</summary>
     public const int RiderAreaLayer = 13;
-    /// <summary>The layers of a level's own things, all but the ball's.</summary>
-    static readonly int[] LevelLayers = { WaterLayer, GroundLayer, BlueTilesLayer, ObjectsLayer, PlatformLayer, RiderAreaLayer };
+    /// <summary>The layers of a level's own things, all but the ball's and the rider areas' (which meet the ball alone).</summary>
+    static readonly int[] LevelLayers = { WaterLayer, GroundLayer, BlueTilesLayer, ObjectsLayer, PlatformLayer };
     public const int GroundMask = (1 << GroundLayer) | (1 << BlueTilesLayer) | (1 << PlatformLayer);
     public const int BlueTileMask = 1 << BlueTilesLayer;
 
@@ -40,7 +40,7 @@ public static class LevelObjects
         for (int i = 0; i < LevelLayers.Length; i++)
             for (int j = i; j < LevelLayers.Length; j++)
                 Physics2D.IgnoreLayerCollision(LevelLayers[i], LevelLayers[j]);
-        // A rider area carries the ball and nothing else.
+        // A rider area carries the ball and nothing else, so it meets no other layer at all.
         for (int layer = 0; layer < 32; layer++)
             if (layer != BallLayer) Physics2D.IgnoreLayerCollision(RiderAreaLayer, layer);
 
